@@ -1,0 +1,6 @@
+namespace Glint.Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Glint.Engine";
+}

@@ -1,0 +1,6 @@
+namespace Glint.Platform;
+
+public static class PlatformInfo
+{
+    public const string Name = "Glint.Platform";
+}

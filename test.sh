@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project. Ends with one line "N passed, N failed".
+set -u
+cd "$(dirname "$0")"
+tools/setup.sh --test || exit 1
+
+if ! dotnet build Glint.sln -c Release --no-restore -v q -nologo >/tmp/glint-test-build.log 2>&1; then
+  grep -E 'error' /tmp/glint-test-build.log | sort -u | head -40
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+# One virtual display for the tests that open a window.
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 140); do
+    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
+      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=":$n"
+      sleep 1
+      break
+    fi
+  done
+fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+
+results=TestResults
+rm -rf "$results"; mkdir -p "$results"
+status=0
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  echo "== $name"
+  dotnet test "$proj" -c Release --no-build --nologo -v q \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 \
+    | grep -vE '^\s*$|^Test run for|^VSTest version|^Starting test execution|^A total of|^Results File' || true
+  [ "${PIPESTATUS[0]}" = 0 ] || status=1
+done
+
+passed=0; failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  c=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  p=$(echo "$c" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); f=$(echo "$c" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+[ $failed -gt 0 ] && status=1
+[ $status != 0 ] && [ $failed = 0 ] && failed=1
+echo "$passed passed, $failed failed"
+exit $status
