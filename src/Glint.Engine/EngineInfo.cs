@@ -1,6 +1,0 @@
-namespace Glint.Engine;
-
-public static class EngineInfo
-{
-    public const string Name = "Glint.Engine";
-}
