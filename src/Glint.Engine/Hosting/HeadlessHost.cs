@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
         if (profile is not null || dataDir is not null) Application.Configure(profile, dataDir);
         Clock = new VirtualClock();
         World = new World(Clock);
+        EngineSystems.InstallAll(World);
     }
 
     /// <summary>Advances virtual time by <paramref name="dt"/> and runs one frame.</summary>
