@@ -13,6 +13,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal int liveIndex = -1;
     internal int enabledFrame;
+    internal int routineCount;
 
     public bool enabled
     {

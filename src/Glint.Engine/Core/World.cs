@@ -5,8 +5,8 @@ public enum FramePhase { EarlyUpdate, PreUpdate, PostUpdate, PreLateUpdate, Post
 
 /// <summary>
 /// The scene and its frame loop. One world is current per main thread; hosts create it and step it.
-/// Frame order: time, fixed steps, Start of new components, Update, routines, LateUpdate, render,
-/// end-of-frame routines, destruction.
+/// Frame order: time, early systems, posted continuations, Start of components enabled before the frame,
+/// fixed steps, Update, continuations, routines, LateUpdate, render, end-of-frame routines, destruction.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -31,6 +31,8 @@ public sealed class World : IDisposable
 
     public int HierarchyVersion { get; internal set; }
     internal bool InEndOfFrame { get; private set; }
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
@@ -115,11 +117,13 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame. Time advances by what the clock moved since the last frame.</summary>
     public void Step()
     {
+        if (InFrame) throw new InvalidOperationException("World.Step called from inside a frame");
         MakeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
+        InFrame = true;
         try { RunFrame(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally { InFrame = false; SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     private void RunFrame()
