@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine($"Glint on {Glint.Engine.EngineInfo.Name}");
+        Console.WriteLine("Glint");
         return 0;
     }
 }
