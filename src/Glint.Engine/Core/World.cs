@@ -168,7 +168,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var b = _snapshot[i];
-                    if (b.liveIndex < 0 || !b.started) continue;
+                    if ((b.hooks & Behaviour.Hooks.FixedUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
                     try { b.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
                 RunSystems(FramePhase.FixedStep);
@@ -182,7 +182,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.Update) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         Context.Drain();
@@ -193,7 +193,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.LateUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         RunSystems(FramePhase.PostLateUpdate);
