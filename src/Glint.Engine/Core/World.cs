@@ -33,7 +33,9 @@ public sealed class World : IDisposable
     internal bool InEndOfFrame { get; private set; }
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; private set; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+    /// <summary>Set by <see cref="RequestQuit"/> (from any thread); hosts end their loop.</summary>
+    public bool QuitRequested => _quitRequested;
     public event Action? Quitting;
 
     public World(IClock? clock = null)
@@ -223,7 +225,7 @@ public sealed class World : IDisposable
         foreach (var a in list) { try { a(); } catch (Exception e) { Debug.LogException(e); } }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Destroys every object (OnDisable / OnDestroy run) and raises Quitting.</summary>
     public void Dispose()
