@@ -33,7 +33,9 @@ public sealed class World : IDisposable
     internal bool InEndOfFrame { get; private set; }
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; private set; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+    /// <summary>Set by <see cref="RequestQuit"/> (from any thread); hosts end their loop.</summary>
+    public bool QuitRequested => _quitRequested;
     public event Action? Quitting;
 
     public World(IClock? clock = null)
@@ -168,7 +170,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var b = _snapshot[i];
-                    if (b.liveIndex < 0 || !b.started) continue;
+                    if ((b.hooks & Behaviour.Hooks.FixedUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
                     try { b.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
                 RunSystems(FramePhase.FixedStep);
@@ -182,7 +184,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.Update) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         Context.Drain();
@@ -193,7 +195,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.LateUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         RunSystems(FramePhase.PostLateUpdate);
@@ -223,7 +225,7 @@ public sealed class World : IDisposable
         foreach (var a in list) { try { a(); } catch (Exception e) { Debug.LogException(e); } }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Destroys every object (OnDisable / OnDestroy run) and raises Quitting.</summary>
     public void Dispose()
