@@ -1,5 +1,6 @@
 using Glint.Engine;
 using Glint.Engine.Automation;
+using Glint.Engine.Backend.Raylib;
 using Glint.Engine.Hosting;
 
 namespace Glint.App;
@@ -46,9 +47,24 @@ public static class Program
 
     private static int RunWindowed(AppOptions options)
     {
-        // The window host lives in the Raylib backend; until that backend is part of this build, say so.
-        Console.Error.WriteLine("glint: this build has no window yet; run with --headless");
-        return 3;
+        WindowHost host;
+        try { host = new WindowHost(450, 800, "Glint"); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"glint: {e.Message}");
+            return 3;
+        }
+        using (host)
+        {
+            if (!StartAutomation(host.World, options, new ScreenshotProvider(host.CapturePng), out var automation)) return 2;
+            using (automation)
+            {
+                QuitOnInterrupt(host.World);
+                BuildScene(host.World, options);
+                host.Run();
+            }
+        }
+        return 0;
     }
 
     /// <summary>The scene the app starts in; empty until the application's scene root is registered.</summary>
