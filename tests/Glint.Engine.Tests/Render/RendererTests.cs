@@ -101,11 +101,18 @@ public sealed class RendererTests
         list.AddQuad(null, Material.Grey, new Rect(0, 0, 375, 667), Red);
         list.AddQuad(red, Material.Grey, new Rect(375, 0, 375, 667), White);
         list.AddQuad(null, null, new Rect(0, 667, 375, 667), Red);
+        list.AddQuad(null, null, new Rect(200, 667, 175, 667), new Color32(255, 255, 255, 128));
+        using var half = new Texture2D(1, 1);
+        half.SetPixel(0, 0, new Color(0f, 0f, 1f, 0.5f));
+        half.Apply();
+        list.AddQuad(half, null, new Rect(375, 667, 375, 667), White);
         using var shot = Show(list);
         var grey = new Color32(76, 76, 76, 255); // luminance of pure red
         Near(grey, At(shot, 180, 330), where: "untextured grey");
         Near(grey, At(shot, 560, 330), where: "textured grey");
-        Near(Red, At(shot, 180, 1000), where: "default material after grey");
+        Near(Red, At(shot, 100, 1000), where: "default material after grey");
+        Near(new Color32(255, 128, 128, 255), At(shot, 300, 1000), where: "half-transparent white over red");
+        Near(new Color32(0, 0, 128, 255), At(shot, 560, 1000), where: "half-transparent texel over black");
     }
 
     [WindowFact]

@@ -52,8 +52,13 @@ internal sealed class GpuTextures : IDisposable
             {
                 if (e.gpu.Width == texture.width && e.gpu.Height == texture.height)
                 {
-                    fixed (byte* p = texture.RawRgba)
-                        Rlgl.UpdateTexture(e.gpu.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                    var rgba = Premultiplied(texture.RawRgba, out var rented);
+                    try
+                    {
+                        fixed (byte* p = rgba)
+                            Rlgl.UpdateTexture(e.gpu.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                    }
+                    finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
                 }
                 else
                 {
@@ -79,12 +84,42 @@ internal sealed class GpuTextures : IDisposable
         return gpu;
     }
 
-    private static unsafe GpuTexture Upload(EngineTexture texture)
+    /// <summary>Uploads straight-alpha pixels as premultiplied (filtering then blends edges without dark fringes).</summary>
+    internal static unsafe GpuTexture Upload(EngineTexture texture)
     {
         uint id;
-        fixed (byte* p = texture.RawRgba)
-            id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var rgba = Premultiplied(texture.RawRgba, out var rented);
+        try
+        {
+            fixed (byte* p = rgba)
+                id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
         return new GpuTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The pixels with colour multiplied by alpha; the source itself when every pixel is opaque.</summary>
+    private static ReadOnlySpan<byte> Premultiplied(ReadOnlySpan<byte> src, out byte[]? rented)
+    {
+        rented = null;
+        int i = 3;
+        while (i < src.Length && src[i] == 255) i += 4;
+        if (i >= src.Length) return src;
+        rented = System.Buffers.ArrayPool<byte>.Shared.Rent(src.Length);
+        var dst = rented.AsSpan(0, src.Length);
+        for (int k = 0; k < src.Length; k += 4)
+        {
+            int a = src[k + 3];
+            if (a == 255) { dst[k] = src[k]; dst[k + 1] = src[k + 1]; dst[k + 2] = src[k + 2]; }
+            else
+            {
+                dst[k] = (byte)((src[k] * a + 127) / 255);
+                dst[k + 1] = (byte)((src[k + 1] * a + 127) / 255);
+                dst[k + 2] = (byte)((src[k + 2] * a + 127) / 255);
+            }
+            dst[k + 3] = (byte)a;
+        }
+        return dst;
     }
 
     private static void ApplySampling(Entry e, EngineTexture texture)

@@ -137,7 +137,7 @@ public sealed class Renderer : IDisposable
         var layers = RenderLayers.Of(_world);
         var ui = RenderQueue.Ui(_world);
         RL.ClearBackground(ToRl(ui.ClearColor));
-        Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
         int li = 0, yi = 0;
         while (li < lists.Count || yi < layers.Count)
@@ -151,13 +151,15 @@ public sealed class Renderer : IDisposable
             else
             {
                 var draw = layers[yi++].draw;
+                RL.EndBlendMode();
+                Rlgl.EnableBackfaceCulling();
                 try { draw(new Letterbox(w, h, ui.CanvasWidth, ui.CanvasHeight)); }
                 catch (Exception e) { if (_failedLayers.Add(draw)) Debug.LogException(e); }
-                Rlgl.DrawRenderBatchActive();
+                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
                 Rlgl.DisableBackfaceCulling();
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -273,7 +275,10 @@ public sealed class Renderer : IDisposable
             byte l = (byte)Math.Clamp(0.299f * col.r + 0.587f * col.g + 0.114f * col.b + 0.5f, 0, 255);
             col = new Color32(l, l, l, col.a);
         }
-        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+        // Textures are premultiplied on the GPU, so the vertex colour is too.
+        int a = col.a;
+        if (a == 255) Rlgl.Color4ub(col.r, col.g, col.b, 255);
+        else Rlgl.Color4ub((byte)((col.r * a + 127) / 255), (byte)((col.g * a + 127) / 255), (byte)((col.b * a + 127) / 255), col.a);
         Rlgl.TexCoord2f(v.u, flipV ? 1f - v.v : v.v);
         Rlgl.Vertex2f(lb.offsetX + v.x * lb.scale, lb.offsetY + v.y * lb.scale);
     }
@@ -432,12 +437,9 @@ public sealed class Renderer : IDisposable
         return new Derived { texture = UploadCopy(blurred, texture) };
     }
 
-    private static unsafe GpuTexture UploadCopy(EngineTexture pixels, EngineTexture like)
+    private static GpuTexture UploadCopy(EngineTexture pixels, EngineTexture like)
     {
-        uint id;
-        fixed (byte* p = pixels.RawRgba)
-            id = Rlgl.LoadTexture(p, pixels.width, pixels.height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var t = new GpuTexture { Id = id, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = GpuTextures.Upload(pixels);
         RL.SetTextureFilter(t, like.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, like.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;

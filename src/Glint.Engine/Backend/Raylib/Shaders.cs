@@ -37,8 +37,8 @@ internal sealed class Shaders : IDisposable
         }
         """;
 
-    // One pass of a separable Gaussian; run along x, then along y. Colours are weighted by alpha so
-    // transparent texels do not darken the edges.
+    // One pass of a separable Gaussian; run along x, then along y. Texels are premultiplied, so
+    // transparent ones do not darken the edges.
     private const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -57,11 +57,10 @@ internal sealed class Shaders : IDisposable
             {
                 float w = exp(-0.5 * float(i * i) / (sigma * sigma));
                 vec4 c = texture(texture0, fragTexCoord + texelStep * float(i));
-                acc += vec4(c.rgb * c.a, c.a) * w;
+                acc += c * w;
                 wsum += w;
             }
-            acc /= wsum;
-            finalColor = vec4(acc.a > 0.0001 ? acc.rgb / acc.a : vec3(0.0), acc.a);
+            finalColor = acc / wsum;
         }
         """;
 

@@ -38,7 +38,7 @@ public sealed class WindowHost : IDisposable
         lock (Gate)
         {
             if (_open is not null) throw new InvalidOperationException("a window is already open in this process; dispose the other WindowHost first");
-            if (!HasDisplay(out var why)) throw new WindowUnavailableException(why);
+            if (!HasDisplay(out var why) || !CanReachDisplay(out why)) throw new WindowUnavailableException(why);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(width, height, title);
@@ -65,14 +65,54 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Whether a window could be opened here; <paramref name="reason"/> says why not.</summary>
+    /// <summary>Whether a display is configured (DISPLAY set); <paramref name="reason"/> says why not.</summary>
     public static bool HasDisplay(out string reason)
     {
         reason = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         reason = "no display to open a window on: DISPLAY is not set (run under xvfb-run -a, or use --headless)";
         return false;
+    }
+
+    // The windowing library goes on after it fails to reach the X server and then crashes the process,
+    // so the display is tried first.
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    private static bool CanReachDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        IntPtr d;
+        try { d = XOpenDisplay(null); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = $"cannot open a window: the X11 client library is missing ({e.Message})";
+            return false;
+        }
+        if (d == IntPtr.Zero)
+        {
+            reason = $"cannot open a window: the X server at DISPLAY '{display}' does not answer (run under xvfb-run -a, or use --headless)";
+            return false;
+        }
+        try
+        {
+            if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+            {
+                reason = $"cannot open a window: the X server at DISPLAY '{display}' has no GLX (OpenGL) support";
+                return false;
+            }
+            return true;
+        }
+        finally { XCloseDisplay(d); }
     }
 
     /// <summary>The canvas mapping of the window as it is now.</summary>
