@@ -179,6 +179,39 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void AtlasedTexturesClampToTheirOwnPixelsAndRepeatingOnesTile()
+    {
+        using var a = new Texture2D(8, 8);
+        a.Fill(Color.red);
+        a.Apply();
+        using var b = new Texture2D(8, 8);
+        b.Fill(Color.green);
+        b.Apply();
+        using var big = new Texture2D(600, 600);
+        big.Fill(Color.blue);
+        big.Apply();
+        using var tiles = new Texture2D(2, 1) { wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Point };
+        tiles.SetPixels32(new[] { Red, White });
+        tiles.Apply();
+        var list = new DrawList();
+        list.AddQuad(null, null, new Rect(0, 0, 750, 1334), Black);
+        // UVs far outside 0..1 on atlas slots still show only the slot's own colour.
+        list.AddQuad(a, null, new Rect(0, 0, 375, 400), White, -2, -2, 3, 3);
+        list.AddQuad(b, null, new Rect(375, 0, 375, 400), White, -2, -2, 3, 3);
+        list.AddQuad(big, null, new Rect(0, 400, 750, 300), White);
+        list.AddQuad(tiles, null, new Rect(0, 800, 750, 400), White, 0, 0, 3, 1);
+        using var shot = Show(list);
+        Assert.True(Host.Renderer.IsAtlased(a) && Host.Renderer.IsAtlased(b));
+        Assert.False(Host.Renderer.IsAtlased(big));
+        Assert.False(Host.Renderer.IsAtlased(tiles));
+        foreach (var x in new[] { 5f, 180f, 370f }) Near(Red, At(shot, x, 200), where: $"slot a at x {x}");
+        foreach (var x in new[] { 380f, 560f, 745f }) Near(Green, At(shot, x, 200), where: $"slot b at x {x}");
+        Near(Blue, At(shot, 375, 550), where: "large standalone texture");
+        // u 0..3 over two texels: red, white, red, white, red, white in sixths.
+        for (int k = 0; k < 6; k++) Near(k % 2 == 0 ? Red : White, At(shot, 62.5f + k * 125f, 1000), where: $"tile {k}");
+    }
+
+    [WindowFact]
     public void UnusedTexturesAreFreedAndComeBackWhenDrawnAgain()
     {
         using var tex = new Texture2D(4, 4);
