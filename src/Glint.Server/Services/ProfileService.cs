@@ -50,8 +50,10 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
         var newSecret = body.OptionalString("new_password", 128);
         if (newSecret != null) AccountService.CheckSecret(newSecret);
         var nickname = body.OptionalString("nickname", 64)?.Trim();
-        if (nickname != null && nickname.Length is 0 or > 32) throw ApiException.Bad("'nickname' must be 1 to 32 characters");
+        if (nickname != null && (nickname.Length is 0 or > 32 || nickname.Any(char.IsControl)))
+            throw ApiException.Bad("'nickname' must be 1 to 32 printable characters");
         var mood = body.OptionalString("mood", 200);
+        if (mood != null && mood.Any(ch => char.IsControl(ch) && ch != '\n')) throw ApiException.Bad("'mood' holds control characters");
         var gender = body.OptionalLong("gender");
         if (gender is < 0 or > 2) throw ApiException.Bad("'gender' must be 0, 1 or 2");
         var age = body.OptionalLong("age");
