@@ -90,8 +90,17 @@ public sealed class RendererTests
         Near(Black, At(shot, 650, 1000), where: "inside the inner clip only");
     }
 
-    [WindowFact]
-    public void GreyMaterialTurnsRedGrey()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)] // the path taken when the driver refuses the shaders
+    public void GreyMaterialTurnsRedGrey(bool cpu)
+    {
+        Host.Renderer.ForceCpuMaterials = cpu;
+        try { GreyTurnsRedGrey(); }
+        finally { Host.Renderer.ForceCpuMaterials = false; }
+    }
+
+    private void GreyTurnsRedGrey()
     {
         using var red = new Texture2D(4, 4);
         red.Fill(Color.red);
@@ -115,8 +124,17 @@ public sealed class RendererTests
         Near(new Color32(0, 0, 128, 255), At(shot, 560, 1000), where: "half-transparent texel over black");
     }
 
-    [WindowFact]
-    public void FuzzyMaterialBlursASharpEdge()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FuzzyMaterialBlursASharpEdge(bool cpu)
+    {
+        Host.Renderer.ForceCpuMaterials = cpu;
+        try { FuzzyBlursASharpEdge(); }
+        finally { Host.Renderer.ForceCpuMaterials = false; }
+    }
+
+    private void FuzzyBlursASharpEdge()
     {
         using var edge = new Texture2D(64, 64);
         var px = edge.GetRawTextureData();

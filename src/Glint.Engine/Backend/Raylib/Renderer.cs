@@ -50,6 +50,16 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether the material shaders compiled (otherwise Grey and Fuzzy are made on the CPU).</summary>
     public bool ShadersAvailable => _shaders.Available;
 
+    /// <summary>Makes Grey and Fuzzy on the CPU as when the shaders are missing (to check that path).</summary>
+    internal bool ForceCpuMaterials
+    {
+        get => _forceCpu;
+        set { if (_forceCpu != value) { _forceCpu = value; foreach (var (key, d) in _derived.ToArray()) Release(key, d); } }
+    }
+
+    private bool _forceCpu;
+    private bool UseShaders => _shaders.Available && !_forceCpu;
+
     internal Renderer(World world)
     {
         _world = world;
@@ -134,7 +144,7 @@ public sealed class Renderer : IDisposable
                 ref var cmd = ref commands[c];
                 if (cmd.kind != DrawCommandKind.Triangles || cmd.texture is null || cmd.material is null) continue;
                 if (cmd.material.shader == "Fuzzy") GetBlurred(cmd.texture, cmd.material.blurRadius, create: true);
-                else if (cmd.material.shader == "Grey" && !_shaders.Available) GetGreyed(cmd.texture);
+                else if (cmd.material.shader == "Grey" && !UseShaders) GetGreyed(cmd.texture);
             }
         }
     }
@@ -230,7 +240,7 @@ public sealed class Renderer : IDisposable
         }
         else if (kind == "Grey")
         {
-            if (_shaders.Available) shader = _shaders.Grey.Id;
+            if (UseShaders) shader = _shaders.Grey.Id;
             else
             {
                 style.grey = true;
@@ -352,7 +362,7 @@ public sealed class Renderer : IDisposable
         }
         if (!create || texture.IsDisposed) return null;
         if (d is not null) Release(key, d);
-        d = _shaders.Available ? BlurOnGpu(texture, param / 4f) : BlurOnCpu(texture, param / 4f);
+        d = UseShaders ? BlurOnGpu(texture, param / 4f) : BlurOnCpu(texture, param / 4f);
         if (d is null) return null;
         d.version = texture.Version;
         d.lastUsedFrame = FrameCount;
