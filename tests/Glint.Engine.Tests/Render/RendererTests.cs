@@ -265,3 +265,35 @@ public sealed class RendererTests
         Assert.Equal(600, Screen.width);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowHostRunTests
+{
+    private readonly WindowFixture _fx;
+    public WindowHostRunTests(WindowFixture fx) => _fx = fx;
+
+    [WindowFact]
+    public void RunPacesFramesAtTheTargetRateOnTheRealClock()
+    {
+        var host = _fx.Host;
+        using var cts = new CancellationTokenSource();
+        int frames = 0;
+        double firstTime = -1, lastTime = 0;
+        host.World.AddSystem(FramePhase.EarlyUpdate, () =>
+        {
+            if (cts.IsCancellationRequested) return;
+            if (firstTime < 0) firstTime = Time.unscaledTimeAsDouble;
+            lastTime = Time.unscaledTimeAsDouble;
+            if (++frames == 13) cts.Cancel();
+        });
+        int keep = Application.targetFrameRate;
+        Application.targetFrameRate = 60;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        try { host.Run(cts.Token); }
+        finally { Application.targetFrameRate = keep; }
+        Assert.Equal(13, frames);
+        // Twelve frame intervals at 60 fps are 200 ms; a loop that did not wait would take a few.
+        Assert.InRange(lastTime - firstTime, 0.17, 0.6);
+        Assert.True(sw.Elapsed.TotalSeconds < 2);
+    }
+}
