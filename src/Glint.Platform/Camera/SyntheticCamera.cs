@@ -137,7 +137,7 @@ internal sealed class SyntheticCamera : IDisposable
             _path.AddArc(new SKRect(cx - r * 1.04f, cy - r * 1.08f, cx + r * 1.04f, cy + r * 0.9f), 180, 180);
             _path.Close();
             c.DrawPath(_path, _fill);
-            float blink = (t % 3.2) < 0.14 ? 0.12f : 1f;              // a blink every few seconds
+            float blink = ((t + 1.6) % 3.2) < 0.14 ? 0.12f : 1f;             // a blink every few seconds
             _fill.Color = new SKColor(40, 30, 50);
             foreach (var s in new[] { -1f, 1f })
                 c.DrawOval(new SKRect(cx + s * r * 0.38f - r * 0.1f, cy + r * 0.05f - r * 0.12f * blink,

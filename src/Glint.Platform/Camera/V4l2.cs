@@ -33,10 +33,13 @@ internal static partial class V4l2
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    [GeneratedRegex(@"\]\s*(Raw|Compressed)\s*:\s*(\S+)\s*:[^:]*:\s*(.+)$")]
+    [GeneratedRegex(@"\]\s*(Raw|Compressed)\s*:")]
     private static partial Regex FormatLine();
 
-    [GeneratedRegex(@"(\d+)x(\d+)")]
+    [GeneratedRegex(@"\s*:\s+")]
+    private static partial Regex FieldSeparator();
+
+    [GeneratedRegex(@"(?<![\d{,])(\d+)x(\d+)\b")]
     private static partial Regex SizeToken();
 
     /// <summary>The modes ffmpeg reports for a device; empty when it is not a capture device.</summary>
@@ -51,10 +54,13 @@ internal static partial class V4l2
         var modes = new List<Mode>();
         foreach (var line in listing.Split('\n'))
         {
-            var m = FormatLine().Match(line.TrimEnd());
+            var m = FormatLine().Match(line);
             if (!m.Success) continue;
-            foreach (Match s in SizeToken().Matches(m.Groups[3].Value))
-                modes.Add(new Mode(m.Groups[2].Value, int.Parse(s.Groups[1].Value), int.Parse(s.Groups[2].Value)));
+            // "[...] Raw : yuyv422 : YUYV 4:2:2 : 640x480 1280x720" (the description may hold colons, not spaced ones)
+            var fields = FieldSeparator().Split(line[(m.Index + 1)..].Trim());
+            if (fields.Length < 4) continue;
+            foreach (Match s in SizeToken().Matches(fields[^1]))
+                modes.Add(new Mode(fields[1], int.Parse(s.Groups[1].Value), int.Parse(s.Groups[2].Value)));
         }
         return modes;
     }
