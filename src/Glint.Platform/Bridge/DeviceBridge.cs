@@ -54,7 +54,12 @@ public sealed partial class DeviceBridge : IDeviceBridge
         Load();
     }
 
-    public Action<string>? ResultChannel { get; set; }
+    public Action<string>? ResultChannel
+    {
+        get => _channel;
+        set { _channel = value; _main.Capture(); }
+    }
+    private Action<string>? _channel;
 
     /// <summary>The pick in progress (the newest request), or null.</summary>
     public PickRequest? PendingPick { get; private set; }
@@ -95,6 +100,7 @@ public sealed partial class DeviceBridge : IDeviceBridge
 
     private void BeginPick(PickKind kind, int pixelSize)
     {
+        _main.Capture();
         if (pixelSize < PhotoAlbum.MinPixelSize || pixelSize > PhotoAlbum.MaxPixelSize)
             throw new ArgumentOutOfRangeException(nameof(pixelSize), $"pixel size must be {PhotoAlbum.MinPixelSize}..{PhotoAlbum.MaxPixelSize}, got {pixelSize}");
         if (PendingPick is { } old) { PendingPick = null; PickCancelled?.Invoke(old); }

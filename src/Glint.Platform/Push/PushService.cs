@@ -61,6 +61,7 @@ public sealed class PushService
     /// <summary>Sets the SDK up once; later calls do nothing. Returns whether this call did it.</summary>
     public bool Initialize(string appId)
     {
+        _main.Capture();
         if (IsInitialized) return false;
         IsInitialized = true;
         Debug.Log($"push: initialised for app {(string.IsNullOrEmpty(appId) ? "(none)" : appId)}");

@@ -70,6 +70,7 @@ public sealed class VideoPlayer : Behaviour
         Reset();
         isFinished = false;
         lastError = null;
+        time = 0; framesShown = 0; loopCount = 0;
         if (Ffmpeg.FfmpegPath is null) { Fail(Ffmpeg.MissingMessage); return; }
         var input = VideoSource.InputArgs(url, out var why);
         if (input is null) { Fail(why); return; }
@@ -173,7 +174,6 @@ public sealed class VideoPlayer : Behaviour
         isPrepared = isPlaying = isPaused = false;
         _startedRaised = false;
         _clock = 0; _lastShownTime = -1; _shownLoop = 0; _passes = 0;
-        time = 0; framesShown = 0; loopCount = 0;
     }
 
     private void Fail(string message)
