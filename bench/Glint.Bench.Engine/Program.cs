@@ -1,1 +1,3 @@
-Console.WriteLine("no benchmarks yet");
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Glint.Bench.Engine.FrameBenchmarks).Assembly).Run(args);

@@ -1,4 +1,47 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => Results.Json(new { error_code = 0, data = new { status = "ok" } }));
-app.Run();
+using Glint.Server;
+
+// The backend on its own: --urls, --data, and the operator command --approve-anchor ID.
+string? urls = null, data = null, approve = null, minVersion = null, latestVersion = null, updateLink = null;
+var seed = true;
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--urls": urls = Next(); break;
+        case "--data": data = Next(); break;
+        case "--approve-anchor": approve = Next(); break;
+        case "--min-version": minVersion = Next(); break;
+        case "--latest-version": latestVersion = Next(); break;
+        case "--update-link": updateLink = Next(); break;
+        case "--no-seed": seed = false; break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            Console.Error.WriteLine("usage: Glint.Server [--urls URL] [--data DIR] [--no-seed] [--min-version V] [--latest-version V] [--update-link URL] [--approve-anchor USER_ID]");
+            return 2;
+    }
+}
+data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "glint", "server");
+
+if (approve != null)
+{
+    if (!long.TryParse(approve, out var userId))
+    {
+        Console.Error.WriteLine("--approve-anchor takes a user id");
+        return 2;
+    }
+    var ok = await GlintServer.ApproveAnchorAsync(data, userId);
+    Console.WriteLine(ok ? $"user {userId} approved as anchor" : $"user {userId} has no application");
+    return ok ? 0 : 1;
+}
+
+var options = new GlintServerOptions { DataDir = data, Seed = seed, MinimumVersion = minVersion, LatestVersion = latestVersion, UpdateLink = updateLink };
+if (urls != null) options.Urls = urls;
+await using var server = await GlintServer.StartAsync(options);
+Console.WriteLine($"server: {server.BaseUrl}");
+var done = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.TrySetResult(); });
+await done.Task;
+return 0;

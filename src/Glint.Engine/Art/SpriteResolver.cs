@@ -1,0 +1,166 @@
+using Glint.Engine.Graphics;
+
+namespace Glint.Engine.Art;
+
+/// <summary>
+/// Finds sprites by path ("Icon/heart", "Emoji/1f600", "Art/card", "Hall/banner"). A picture file under the
+/// assets root wins (path + .png / .jpg / .jpeg / .webp); otherwise the generator registered for the exact path
+/// or the longest matching prefix draws it. Results, misses included, are cached until invalidated.
+/// </summary>
+public sealed class SpriteResolver
+{
+    private static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".webp"];
+    private static readonly Lazy<SpriteResolver> _default = new(() => new SpriteResolver());
+
+    private readonly Dictionary<string, Func<string, Sprite?>> _exact = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, Func<string, Sprite?> Generator)> _prefixes = new();
+    private readonly Dictionary<string, Sprite?> _cache = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private string? _assetsRoot;
+
+    public SpriteResolver(string? assetsRoot = null, bool registerBuiltIns = true)
+    {
+        _assetsRoot = assetsRoot;
+        if (registerBuiltIns) BuiltInArt.RegisterAll(this);
+    }
+
+    /// <summary>Shared resolver with the built-in artwork; the app sets its <see cref="AssetsRoot"/> at start-up.</summary>
+    public static SpriteResolver Default => _default.Value;
+
+    /// <summary>Folder searched for picture files first; changing it clears the cache.</summary>
+    public string? AssetsRoot
+    {
+        get => _assetsRoot;
+        set
+        {
+            lock (_lock)
+            {
+                _assetsRoot = value;
+                _cache.Clear();
+            }
+        }
+    }
+
+    /// <summary>Number of generator or file loads so far (cache misses that produced a sprite or a miss).</summary>
+    public int LoadCount { get; private set; }
+
+    public int CachedCount
+    {
+        get { lock (_lock) return _cache.Count; }
+    }
+
+    /// <summary>Registers a generator. A key ending in '/' (or '*', dropped) matches every path starting with it;
+    /// any other key matches that path exactly. Later registrations replace earlier ones for the same key.</summary>
+    public void Register(string pathOrPrefix, Func<string, Sprite?> generator)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pathOrPrefix);
+        ArgumentNullException.ThrowIfNull(generator);
+        lock (_lock)
+        {
+            string key = pathOrPrefix.EndsWith('*') ? pathOrPrefix[..^1] : pathOrPrefix;
+            if (key.EndsWith('/'))
+            {
+                _prefixes.RemoveAll(p => p.Prefix == key);
+                _prefixes.Add((key, generator));
+                _prefixes.Sort((a, b) => b.Prefix.Length.CompareTo(a.Prefix.Length));
+            }
+            else
+            {
+                _exact[key] = generator;
+            }
+            _cache.Clear();
+        }
+    }
+
+    /// <summary>Puts a ready sprite under a path.</summary>
+    public void Add(string path, Sprite sprite)
+    {
+        lock (_lock) _cache[Normalize(path)] = sprite;
+    }
+
+    /// <summary>Forgets one cached path, or all of them.</summary>
+    public void Invalidate(string? path = null)
+    {
+        lock (_lock)
+        {
+            if (path == null) _cache.Clear();
+            else _cache.Remove(Normalize(path));
+        }
+    }
+
+    public bool TryResolve(string? path, out Sprite sprite)
+    {
+        sprite = Resolve(path)!;
+        return sprite != null;
+    }
+
+    /// <summary>The sprite for a path, or null when no file or generator provides it.</summary>
+    public Sprite? Resolve(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        string key = Normalize(path);
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(key, out var cached)) return cached;
+            LoadCount++;
+            Sprite? sprite = LoadFile(key) ?? Generate(key);
+            _cache[key] = sprite;
+            return sprite;
+        }
+    }
+
+    private Sprite? Generate(string key)
+    {
+        if (_exact.TryGetValue(key, out var exact)) return Safe(exact, key);
+        foreach (var (prefix, generator) in _prefixes)
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && key.Length > prefix.Length)
+                return Safe(generator, key);
+        return null;
+    }
+
+    private static Sprite? Safe(Func<string, Sprite?> generator, string key)
+    {
+        try
+        {
+            var sprite = generator(key);
+            if (sprite != null) sprite.name = key;
+            return sprite;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"sprite generator failed for '{key}': {e.Message}");
+            return null;
+        }
+    }
+
+    private Sprite? LoadFile(string key)
+    {
+        if (string.IsNullOrEmpty(_assetsRoot) || !IsSafeRelativePath(key)) return null;
+        string basePath = Path.Combine(_assetsRoot, key.Replace('/', Path.DirectorySeparatorChar));
+        bool hasExt = Extensions.Any(e => key.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+        foreach (var candidate in hasExt ? [basePath] : Extensions.Select(e => basePath + e))
+        {
+            if (!File.Exists(candidate)) continue;
+            var tex = Texture2D.FromFile(candidate);
+            if (tex == null)
+            {
+                Console.Error.WriteLine($"sprite file '{candidate}' is not a readable picture; ignoring it");
+                continue;
+            }
+            tex.name = key;
+            return Sprite.Create(tex, name: key);
+        }
+        return null;
+    }
+
+    private static string Normalize(string path) => path.Trim().Replace('\\', '/').TrimStart('/');
+
+    // Paths come from layout code and data; never let one climb out of the assets folder.
+    private static bool IsSafeRelativePath(string key)
+    {
+        if (Path.IsPathRooted(key) || key.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || key.Contains(':')) return false;
+        foreach (var part in key.Split('/'))
+            if (part is "" or "." or "..") return false;
+        return true;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Net.WebSockets;
+using Glint.Server.Api;
+using Glint.Server.Auth;
+using Glint.Server.Data;
+using Glint.Server.Files;
+using Glint.Server.Push;
+using Glint.Server.Seed;
+using Glint.Server.Services;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.FileProviders;
+
+namespace Glint.Server;
+
+public sealed class GlintServerOptions
+{
+    /// <summary>Folder of the database and the files; created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Fill an empty database with people and the demo accounts (the catalogues are always filled).</summary>
+    public bool Seed { get; set; } = true;
+
+    public int SeedHosts { get; set; } = 40;
+    public int SeedUsers { get; set; } = 150;
+
+    /// <summary>Clients older than this must update ("last" with "is_force" true).</summary>
+    public string? MinimumVersion { get; set; }
+
+    /// <summary>Clients older than this are told of an update they may skip.</summary>
+    public string? LatestVersion { get; set; }
+
+    public string? UpdateLink { get; set; }
+
+    /// <summary>The base URL clients reach this server at, when it differs from the request's host.</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>A push socket that sends nothing (not even the keep-alive) for this long is closed.</summary>
+    public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+}
+
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    internal RunningServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The first bound address, e.g. "http://127.0.0.1:43210".</summary>
+    public string BaseUrl { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+public static class GlintServer
+{
+    public static async Task<RunningServer> StartAsync(GlintServerOptions options, CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
+        var dataDir = Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(GlintServer).Assembly.GetName().Name,
+            ContentRootPath = dataDir,
+            Args = [],
+        });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = FileStore.MaxUploadBytes + 512 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.MultipartBodyLengthLimit = FileStore.MaxUploadBytes + 512 * 1024;
+            o.ValueCountLimit = 32;
+        });
+        // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        AddServices(builder.Services, options, dataDir);
+
+        var app = builder.Build();
+        await PrepareStoreAsync(app.Services, options);
+        Configure(app, options);
+        await app.StartAsync(ct);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        var baseUrl = addresses.First().Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/');
+        app.Logger.LogInformation("serving {Url} with data in {Dir}", baseUrl, dataDir);
+        return new RunningServer(app, baseUrl);
+    }
+
+    private static void AddServices(IServiceCollection services, GlintServerOptions options, string dataDir)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(new GlintDb(Path.Combine(dataDir, "glint.db")));
+        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
+        services.AddSingleton<PushHub>();
+        services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<AuthFilter>();
+        services.AddSingleton<PublicUrls>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<ProfileService>();
+        services.AddSingleton<SocialService>();
+        services.AddSingleton<CatalogueService>();
+        services.AddSingleton<WalletService>();
+        services.AddSingleton<AnchorService>();
+        services.AddSingleton<BookStateService>();
+        services.AddSingleton<SeedArt>();
+    }
+
+    internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
+    {
+        var db = sp.GetRequiredService<GlintDb>();
+        var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store");
+        var before = await Migrations.ApplyAsync(db, log);
+        if (before == 0)
+        {
+            await using (var s = await db.BeginWriteAsync())
+            {
+                await Seeder.SeedCataloguesAsync(s);
+                await s.CommitAsync();
+            }
+            if (options.Seed) await Seeder.SeedPeopleAsync(db, options);
+            log.LogInformation("new database seeded (people: {Seed})", options.Seed);
+        }
+        // Presence of ordinary users follows their push sockets; nobody is connected at start.
+        await using (var s = await db.BeginWriteAsync())
+        {
+            await s.ExecAsync("UPDATE users SET is_online = 0 WHERE role <> 2 AND is_seed = 0");
+            await s.CommitAsync();
+        }
+        var hub = sp.GetRequiredService<PushHub>();
+        hub.PresenceChanged += (uid, online) => _ = SetPresenceAsync(db, log, uid, online);
+    }
+
+    private static async Task SetPresenceAsync(GlintDb db, ILogger log, long uid, bool online)
+    {
+        try
+        {
+            await using var s = await db.BeginWriteAsync();
+            await s.ExecAsync("UPDATE users SET is_online = @o WHERE id = @u AND role <> 2 AND is_seed = 0", ("@o", online ? 1 : 0), ("@u", uid));
+            await s.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "presence of {User} not stored", uid);
+        }
+    }
+
+    private static void Configure(WebApplication app, GlintServerOptions options)
+    {
+        app.UseMiddleware<ErrorEnvelopeMiddleware>();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var files = app.Services.GetRequiredService<FileStore>();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(files.Root),
+            RequestPath = "/files",
+            ServeUnknownFileTypes = false,
+        });
+
+        GateEndpoints.Map(app);
+        AuthEndpoints.Map(app);
+        var api = app.MapGroup("/api").AddEndpointFilter<AuthFilter>();
+        UserEndpoints.Map(api);
+        AnchorEndpoints.Map(api);
+        CatalogueEndpoints.Map(api);
+        WalletEndpoints.Map(api);
+        UploadEndpoints.Map(app, api);
+        PushEndpoints.Map(app, api);
+    }
+
+    /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>
+    internal static async Task<bool> ApproveAnchorAsync(string dataDir, long userId)
+    {
+        var options = new GlintServerOptions { DataDir = dataDir, Seed = false, LogLevel = LogLevel.Warning };
+        var services = new ServiceCollection();
+        services.AddLogging(l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+        AddServices(services, options, Path.GetFullPath(dataDir));
+        await using var sp = services.BuildServiceProvider();
+        var db = sp.GetRequiredService<GlintDb>();
+        await Migrations.ApplyAsync(db, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store"));
+        return await sp.GetRequiredService<AnchorService>().ApproveAsync(userId);
+    }
+}

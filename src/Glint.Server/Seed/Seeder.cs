@@ -1,0 +1,117 @@
+using Glint.Server.Auth;
+using Glint.Server.Data;
+
+namespace Glint.Server.Seed;
+
+/// <summary>Fills an empty database: the catalogues always, and with seeding on the people, their relations and the
+/// demo accounts listed in DEMO_ACCOUNTS.md.</summary>
+public static class Seeder
+{
+    public sealed record DemoAccount(string Email, string Password, int Role, int RoleS, int Gender, string Nickname, string Country, long Bonus);
+
+    public const string DemoPassword = "glint123";
+
+    public static readonly DemoAccount[] DemoAccounts =
+    [
+        new("user@glint.demo", DemoPassword, 1, 0, 1, "DemoUser", "United States", 500),
+        new("lily@glint.demo", DemoPassword, 1, 0, 2, "DemoLily", "Canada", 200),
+        new("anchor@glint.demo", DemoPassword, 2, 2, 2, "DemoAnchor", "United Kingdom", 0),
+        new("gamer@glint.demo", DemoPassword, 0, 0, 1, "DemoGamer", "Australia", 100),
+        new("gamer7@glint.demo", DemoPassword, 7, 0, 2, "DemoGamer7", "Germany", 100),
+    ];
+
+    public static async Task SeedCataloguesAsync(DbSession s)
+    {
+        (int Id, string Name, int Price)[] gifts =
+        [
+            (1, "Rose", 10), (2, "Heart", 20), (3, "Kiss", 50), (4, "Teddy", 99), (5, "Cake", 199), (6, "Crown", 299),
+            (7, "Diamond", 520), (8, "Rocket", 999), (9, "Castle", 1314), (10, "Yacht", 1999), (11, "Dragon", 3344), (12, "Galaxy", 5200),
+        ];
+        for (var i = 0; i < gifts.Length; i++)
+            await s.ExecAsync("INSERT INTO gifts(id, name, price, sort) VALUES (@i, @n, @p, @s)",
+                ("@i", gifts[i].Id), ("@n", gifts[i].Name), ("@p", gifts[i].Price), ("@s", i));
+
+        await s.ExecAsync("INSERT INTO product_groups(id, name, sort) VALUES (1, 'Coins', 0)");
+        (int Tokens, int Original, string Price)[] items =
+        [
+            (60, 60, "0.99"), (300, 300, "4.99"), (650, 600, "9.99"), (1350, 1200, "19.99"), (2100, 1800, "29.99"),
+            (3600, 3000, "49.99"), (7800, 6000, "99.99"), (16000, 12000, "199.99"),
+        ];
+        for (var i = 0; i < items.Length; i++)
+            await s.ExecAsync(
+                "INSERT INTO products(code, group_id, kind, token_amount, original_token_amount, price, sort) VALUES (@c, 1, 'item', @t, @o, @p, @s)",
+                ("@c", $"glint.coins.{items[i].Tokens}"), ("@t", items[i].Tokens), ("@o", items[i].Original), ("@p", items[i].Price), ("@s", i));
+        await s.ExecAsync(
+            "INSERT INTO products(code, group_id, kind, token_amount, original_token_amount, price, sort) VALUES ('glint.coins.first', 0, 'first_recharge', 600, 60, '0.99', 0)");
+    }
+
+    public static async Task SeedPeopleAsync(GlintDb db, GlintServerOptions options)
+    {
+        // The slow hashes are made before the write transaction so the seed holds the gate briefly.
+        var hashes = await Task.WhenAll(DemoAccounts.Select(a => Task.Run(() => Passwords.Hash(Passwords.ClientDigest(a.Password)))));
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var total = options.SeedHosts + options.SeedUsers;
+        var ids = new long[total];
+
+        await using var s = await db.BeginWriteAsync();
+        for (var i = 0; i < total; i++)
+        {
+            var p = SeedPeople.Get(i, options.SeedHosts);
+            var role = p.IsHost ? 2 : 1;
+            var id = await UserRepository.InsertAsync(s, role, p.IsHost ? 2 : 0, null, null, p.Nickname, p.Gender, p.Age, p.Country, true, now - i * 3600);
+            ids[i] = id;
+            await s.ExecAsync(
+                "UPDATE users SET mood = @m, head = @h, cover = @c, is_online = @on, is_busy = @b, is_hot = @hot, is_new = @new, price = @pr WHERE id = @id",
+                ("@m", p.Mood), ("@h", "/files/seed/" + SeedArt.FaceName(i)), ("@c", p.IsHost ? "/files/seed/" + SeedArt.CoverName(i) : ""),
+                ("@on", p.Online ? 1 : 0), ("@b", p.Busy ? 1 : 0), ("@hot", p.Hot ? 1 : 0), ("@new", p.New ? 1 : 0), ("@pr", p.Price), ("@id", id));
+            var photos = Enumerable.Range(0, p.Photos).Select(n => "/files/seed/" + SeedArt.PhotoName(i, n)).ToList();
+            if (photos.Count > 0) await UserRepository.ReplacePhotosAsync(s, id, photos);
+        }
+
+        var r = new Random(4242);
+        var follows = new HashSet<(long, long)>();
+        for (var i = options.SeedHosts; i < total; i++)
+        {
+            for (var k = r.Next(6); k > 0 && options.SeedHosts > 0; k--) follows.Add((ids[i], ids[r.Next(options.SeedHosts)]));
+            if (r.Next(4) == 0 && options.SeedHosts > 0) follows.Add((ids[r.Next(options.SeedHosts)], ids[i]));
+            if (r.Next(3) == 0) follows.Add((ids[i], ids[options.SeedHosts + r.Next(options.SeedUsers)]));
+        }
+
+        var demoIds = new long[DemoAccounts.Length];
+        for (var d = 0; d < DemoAccounts.Length; d++)
+        {
+            var a = DemoAccounts[d];
+            var id = await UserRepository.InsertAsync(s, a.Role, a.RoleS, a.Email, hashes[d], a.Nickname, a.Gender, 24, a.Country, true, now);
+            demoIds[d] = id;
+            await s.ExecAsync("UPDATE users SET mood = @m, price = @p, head = @h, cover = @c WHERE id = @id",
+                ("@m", "Demo account"), ("@p", a.Role == 2 ? 60 : 0), ("@h", "/files/seed/" + SeedArt.DemoName(d)),
+                ("@c", a.Role == 2 ? "/files/seed/" + SeedArt.DemoName(d) : ""), ("@id", id));
+            if (a.Bonus > 0) await LedgerRepository.ApplyAsync(s, id, a.Bonus, BizCodes.Promotion, null, "welcome bonus");
+        }
+
+        var user = demoIds[0];
+        var anchor = demoIds[2];
+        for (var h = 0; h < Math.Min(5, options.SeedHosts); h++)
+        {
+            follows.Add((user, ids[h]));
+            if (h < 2) follows.Add((ids[h], user));
+        }
+        for (var u = 0; u < Math.Min(12, options.SeedUsers); u++) follows.Add((ids[options.SeedHosts + u], anchor));
+        for (var u = 0; u < Math.Min(3, options.SeedUsers); u++) follows.Add((anchor, ids[options.SeedHosts + u]));
+        follows.Add((user, anchor));
+
+        foreach (var (a, b) in follows)
+            if (a != b)
+                await s.ExecAsync("INSERT INTO follows(follower_id, followee_id, created_at) VALUES (@a, @b, @t) ON CONFLICT DO NOTHING",
+                    ("@a", a), ("@b", b), ("@t", now));
+
+        if (options.SeedHosts > 0)
+            await LedgerRepository.ApplyAsync(s, user, -60, BizCodes.VideoCall, ids[0], "video call");
+        if (options.SeedUsers > 1)
+        {
+            await LedgerRepository.ApplyAsync(s, anchor, 120, BizCodes.VideoCall, ids[options.SeedHosts], "video call");
+            await LedgerRepository.ApplyAsync(s, anchor, 45, BizCodes.Chat, ids[options.SeedHosts + 1], "chat");
+        }
+        await s.CommitAsync();
+    }
+}

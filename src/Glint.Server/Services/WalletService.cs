@@ -1,0 +1,36 @@
+using Glint.Server.Api;
+using Glint.Server.Data;
+using Glint.Server.Push;
+
+namespace Glint.Server.Services;
+
+public sealed class WalletService(GlintDb db, IPushHub push, ILogger<WalletService> log)
+{
+    /// <summary>Takes coins in one transaction with its ledger row, then tells the user's devices.</summary>
+    public async Task<long> SpendAsync(long userId, long amount, int bizCode, long? otherUserId, string note)
+    {
+        if (amount <= 0) throw ApiException.Bad("the amount must be positive");
+        long balance;
+        await using (var s = await db.BeginWriteAsync())
+        {
+            balance = await LedgerRepository.ApplyAsync(s, userId, -amount, bizCode, otherUserId, note)
+                      ?? throw ApiException.App(ErrorCodes.InsufficientFunds, "Insufficient funds");
+            await s.CommitAsync();
+        }
+        await NotifyBalanceAsync(userId, balance, bizCode);
+        return balance;
+    }
+
+    /// <summary>Event 200 after a committed balance change. A push failure never undoes the change.</summary>
+    public async Task NotifyBalanceAsync(long userId, long balance, int bizCode)
+    {
+        try
+        {
+            await push.SendToUser(userId, 200, new Dictionary<string, long> { ["balance"] = balance, ["biz_code"] = bizCode });
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "balance push to {User} failed", userId);
+        }
+    }
+}
