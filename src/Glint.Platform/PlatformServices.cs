@@ -48,4 +48,7 @@ public sealed class PlatformServices
 
     /// <summary>The welcome screen's looping clip (made on first use), or null when this machine cannot make one.</summary>
     public string? WelcomeClip() => ClipGenerator.WelcomeClip(CacheFolder);
+
+    /// <summary>The same, made off the main thread (await it from a screen; the answer comes back on the frame loop).</summary>
+    public Task<string?> WelcomeClipAsync() => ClipGenerator.WelcomeClipAsync(CacheFolder);
 }

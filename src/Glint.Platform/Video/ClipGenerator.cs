@@ -56,6 +56,13 @@ public static class ClipGenerator
         }
     }
 
+    /// <summary>The same off the main thread: making the clip the first time takes about a second.</summary>
+    public static Task<string?> WelcomeClipAsync(string? cacheFolder = null, ClipSpec? spec = null)
+    {
+        var folder = cacheFolder ?? Application.temporaryCachePath;
+        return Task.Run(() => WelcomeClip(folder, spec));
+    }
+
     /// <summary>Draws and encodes a clip to <paramref name="path"/> (written to a temporary file, then moved). Returns the path.</summary>
     public static string Generate(string path, ClipSpec spec)
     {
