@@ -119,7 +119,7 @@ public class VideoTests : IClassFixture<ClipFixture>
     [InlineData("/no/such/clip.mp4", "not found")]
     public void UnplayableAddressesRaiseError(string url, string expected)
     {
-        if (!Ffmpeg.IsAvailable) return; // without ffmpeg every address reports that instead (tested apart)
+        if (!Ffmpeg.IsAvailable) expected = Ffmpeg.MissingMessage; // checked before the address
         using var host = new HeadlessHost();
         var player = Player(url);
         string? error = null;
