@@ -38,7 +38,7 @@ internal static class JsonValues
         JValue v => v.Type switch
         {
             JTokenType.Null or JTokenType.Undefined => null,
-            JTokenType.Integer => v.Value is BigInteger big ? big : Convert.ToInt64(v.Value, CultureInfo.InvariantCulture),
+            JTokenType.Integer => v.Value is BigInteger big ? (object)big : Convert.ToInt64(v.Value, CultureInfo.InvariantCulture),
             JTokenType.Float => Convert.ToDouble(v.Value, CultureInfo.InvariantCulture),
             JTokenType.Boolean => (bool)v.Value!,
             _ => Convert.ToString(v.Value, CultureInfo.InvariantCulture),
