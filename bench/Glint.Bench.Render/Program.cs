@@ -49,7 +49,7 @@ public static class Program
             {
                 var r = Measure(host, scene, warmup, frames, shot is null ? null : scenes.Count == 1 ? shot : InsertName(shot, scene.Name));
                 Console.WriteLine($"{scene.Name,-10} frames={r.frames} step p50={r.p50:F2}ms p99={r.p99:F2}ms max={r.max:F2}ms  " +
-                                  $"cpu p50={r.cpuP50:F2}ms p99={r.cpuP99:F2}ms  text-rasterisations={r.rasters} texture-uploads={r.uploads}");
+                                  $"cpu p50={r.cpuP50:F2}ms p99={r.cpuP99:F2}ms  alloc={r.bytesPerFrame}B/frame  text-rasterisations={r.rasters} texture-uploads={r.uploads}");
                 if (r.rasters != 0 || r.uploads != 0) failures++;
             }
         }
@@ -59,7 +59,7 @@ public static class Program
     private static string InsertName(string path, string name) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + name + Path.GetExtension(path));
 
-    private record Result(int frames, double p50, double p99, double max, double cpuP50, double cpuP99, long rasters, int uploads);
+    private record Result(int frames, double p50, double p99, double max, double cpuP50, double cpuP99, long rasters, int uploads, long bytesPerFrame);
 
     private static Result Measure(WindowHost host, ProbeScene scene, int warmup, int frames, string? shot)
     {
@@ -68,6 +68,7 @@ public static class Program
         for (int i = 0; i < warmup; i++) { scene.BeforeFrame(-1); host.Step(); }
 
         long rasters0 = TextLayoutEngine.RastersBuilt;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int uploads0 = host.Renderer.TextureUploads;
         var wall = new double[frames];
         var cpu = new double[frames];
@@ -80,12 +81,13 @@ public static class Program
             wall[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             cpu[i] = ThreadCpuMs() - c0;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         long rasters = TextLayoutEngine.RastersBuilt - rasters0;
         int uploads = host.Renderer.TextureUploads - uploads0;
         if (shot is not null) File.WriteAllBytes(shot, host.CapturePng());
         Array.Sort(wall);
         Array.Sort(cpu);
-        return new Result(frames, Pct(wall, 0.50), Pct(wall, 0.99), wall[^1], Pct(cpu, 0.50), Pct(cpu, 0.99), rasters, uploads);
+        return new Result(frames, Pct(wall, 0.50), Pct(wall, 0.99), wall[^1], Pct(cpu, 0.50), Pct(cpu, 0.99), rasters, uploads, allocated / frames);
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

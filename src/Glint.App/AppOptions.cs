@@ -22,6 +22,15 @@ public sealed class AppOptions
     public static readonly IReadOnlyList<string> KnownGrants = new[] { "camera", "microphone", "notifications" };
 
     public Uri? Gate { get; private init; }
+    /// <summary>True when no --gate was given and the gate is the server this process started.</summary>
+    public bool EmbeddedGate { get; private init; }
+
+    /// <summary>These options with the gate of the embedded server.</summary>
+    internal AppOptions WithEmbeddedGate(Uri gate) => new()
+    {
+        Gate = gate, EmbeddedGate = true, Profile = Profile, DataDir = DataDir, Headless = Headless, AutomationPort = AutomationPort,
+        Grants = Grants, Debug = Debug, Gallery = Gallery, Help = Help,
+    };
     public string Profile { get; private init; } = "default";
     public string? DataDir { get; private init; }
     public bool Headless { get; private init; }

@@ -1,5 +1,6 @@
 using Glint.Engine;
 using Glint.Engine.Automation;
+using Glint.Engine.Backend.Raylib;
 using Glint.Engine.Hosting;
 
 namespace Glint.App;
@@ -28,7 +29,37 @@ public static class Program
             Console.Error.WriteLine($"glint: cannot use the data folder: {e.Message}");
             return 2;
         }
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        Glint.Server.RunningServer? server = null;
+        if (options.Gate is null)
+        {
+            if (!StartEmbeddedServer(options, out server)) return 2;
+            options = AppOptions.Current = options.WithEmbeddedGate(new Uri(server!.BaseUrl));
+        }
+        try { return options.Headless ? RunHeadless(options) : RunWindowed(options); }
+        finally { server?.StopAsync().GetAwaiter().GetResult(); }
+    }
+
+    /// <summary>Without --gate the app brings its own backend, on a free loopback port, with its data in the profile's folder.</summary>
+    private static bool StartEmbeddedServer(AppOptions options, out Glint.Server.RunningServer? server)
+    {
+        server = null;
+        try
+        {
+            server = Glint.Server.GlintServer.StartAsync(new Glint.Server.GlintServerOptions
+            {
+                DataDir = Path.Combine(Application.persistentDataPath, "server"),
+                Urls = "http://127.0.0.1:0",
+                LogLevel = options.Debug ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"glint: the embedded server could not start: {e.Message}");
+            return false;
+        }
+        Console.WriteLine($"server: {server.BaseUrl}");
+        Console.Out.Flush();
+        return true;
     }
 
     private static int RunHeadless(AppOptions options)
@@ -46,9 +77,24 @@ public static class Program
 
     private static int RunWindowed(AppOptions options)
     {
-        // The window host lives in the Raylib backend; until that backend is part of this build, say so.
-        Console.Error.WriteLine("glint: this build has no window yet; run with --headless");
-        return 3;
+        WindowHost host;
+        try { host = new WindowHost(450, 800, "Glint"); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"glint: {e.Message}");
+            return 3;
+        }
+        using (host)
+        {
+            if (!StartAutomation(host.World, options, new ScreenshotProvider(host.CapturePng), out var automation)) return 2;
+            using (automation)
+            {
+                QuitOnInterrupt(host.World);
+                BuildScene(host.World, options);
+                host.Run();
+            }
+        }
+        return 0;
     }
 
     /// <summary>The scene the app starts in; empty until the application's scene root is registered.</summary>

@@ -130,18 +130,19 @@ public static class AutomationScene
     /// <summary>The paths of the active objects that match, in scene order.</summary>
     public static List<string> Find(World world, Query q)
     {
+        // Wait polls this every frame: walk without building strings, name only the matches.
         var result = new List<string>();
-        var roots = RootTransforms(world);
-        foreach (var r in roots) Walk(r, Segment(r, roots));
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform);
         return result;
 
-        void Walk(Transform t, string path)
+        void Walk(Transform t)
         {
             var go = t.gameObject;
             if (go.IsDestroyed || !go.activeInHierarchy) return;
-            if (q.Matches(go)) result.Add(path);
+            if (q.Matches(go)) result.Add(PathOf(go));
             var kids = t.Children;
-            for (int i = 0; i < kids.Count; i++) Walk(kids[i], path + "/" + Segment(kids[i], kids));
+            for (int i = 0; i < kids.Count; i++) Walk(kids[i]);
         }
     }
 

@@ -41,7 +41,8 @@ public sealed class AutomationServer : IDisposable
     public AutomationServer(World world)
     {
         _world = world;
-        world.AddSystem(FramePhase.EarlyUpdate, Pump, order: -1000);
+        // Before the input system starts its frame (EarlyUpdate -1000), so a fed press is this frame's press.
+        world.AddSystem(FramePhase.EarlyUpdate, Pump, order: -2000);
     }
 
     /// <summary>Listens on 127.0.0.1:<paramref name="port"/> (0 picks a free port) and returns the port.</summary>

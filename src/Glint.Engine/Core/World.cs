@@ -83,12 +83,14 @@ public sealed class World : IDisposable
 
     public int LiveBehaviourCount => _live.Count - _liveHoles;
 
-    /// <summary>Adds an engine system at a point of the frame; lower order runs first.</summary>
+    /// <summary>Adds an engine system at a point of the frame; lower order runs first, equal orders as added.</summary>
     public void AddSystem(FramePhase phase, Action action, int order = 0)
     {
         if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new();
-        list.Add((order, action));
-        list.Sort((a, b) => a.order.CompareTo(b.order));
+        // Equal orders keep the order they were added in.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].order > order) at--;
+        list.Insert(at, (order, action));
     }
 
     private void RunSystems(FramePhase phase)

@@ -7,6 +7,7 @@ internal sealed class RawFrame
     public long Index;      // frame number over the whole playback, loops included
     public int Loop;        // how many times the source restarted before this frame
     public double Time;     // presentation time in seconds over the whole playback
+    public double PassStart; // Time at which this pass of a looping source began
 
     public RawFrame(int bytes) => Pixels = new byte[bytes];
 }

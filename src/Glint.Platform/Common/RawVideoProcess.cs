@@ -20,6 +20,8 @@ internal sealed class RawVideoProcess : IDisposable
     private volatile bool _stopping;
 
     public long FramesRead { get; private set; }
+    public long FirstIndex => _firstIndex;
+    public int Loop => _loop;
     public bool Finished { get; private set; }
     /// <summary>True when the stream ended by itself with exit code 0.</summary>
     public bool Succeeded { get; private set; }
@@ -75,6 +77,7 @@ internal sealed class RawVideoProcess : IDisposable
                 frame.Index = _firstIndex + n;
                 frame.Time = _firstTime + n / _fps;
                 frame.Loop = _loop;
+                frame.PassStart = _firstTime;
                 FramesRead = n + 1;
                 _queue.Publish(frame);
             }

@@ -170,8 +170,9 @@ public sealed class PermissionStore
     {
         if (!PermissionIds.IsKnown(aid)) throw new ArgumentOutOfRangeException(nameof(aid), $"unknown permission id {aid}");
         Set(aid, granted ? PermissionState.Granted : PermissionState.Denied);
-        // A question still open for it is now answered.
-        if (Current is { } cur && cur.Aid == aid) Answer(cur, GetState(aid));
+        // A question still open for it (on screen or waiting) is now answered.
+        var open = Current is { } cur && cur.Aid == aid ? cur : _queue.FirstOrDefault(q => q.Aid == aid);
+        if (open is not null) Answer(open, GetState(aid));
     }
 
     internal void Answer(PermissionRequest req, PermissionState state)

@@ -184,14 +184,11 @@ public class LifecycleTests : IDisposable
         var bad = Add(new GameObject("Bad"));
         Add(new GameObject("Good"));
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-        var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (m.Contains("boom")) lock (errors) errors.Add(m); }
-        Debug.AddSink(Sink);
-        try { _host.Step(); }
-        finally { Debug.RemoveSink(Sink); }
+        using var capture = Debug.CaptureThisThread();
+        _host.Step();
         Assert.Contains("Good.Update", _log);
         Assert.Contains("Bad.LateUpdate", _log);
-        Assert.Single(errors);
+        Assert.Contains("boom", Assert.Single(capture.AtLeast(LogLevel.Error)));
     }
 
     [Fact]

@@ -84,19 +84,13 @@ public class RoutineTests : IDisposable
 
         IEnumerator Throws() { yield return null; throw new InvalidOperationException("inner fails"); }
         IEnumerator Caller() { yield return Throws(); _log.Add("caller went on"); }
-        var errors = 0;
-        void Sink(LogLevel l, string m) { if (m.Contains("inner fails")) Interlocked.Increment(ref errors); }
-        Debug.AddSink(Sink);
-        try
-        {
-            var c = o.StartRoutine(Caller());
-            _host.Step();
-            _host.Step();
-            Assert.True(c.IsDone);
-        }
-        finally { Debug.RemoveSink(Sink); }
+        using var capture = Debug.CaptureThisThread();
+        var c = o.StartRoutine(Caller());
+        _host.Step();
+        _host.Step();
+        Assert.True(c.IsDone);
         Assert.DoesNotContain("caller went on", _log);
-        Assert.Equal(1, errors);
+        Assert.Contains("inner fails", Assert.Single(capture.AtLeast(LogLevel.Error)));
         Assert.Equal(0, _host.World.Routines.Count);
     }
 
@@ -153,7 +147,11 @@ public class RoutineTests : IDisposable
         deactivated.gameObject.SetActive(true);
         var r = NewOwner("Off");
         r.gameObject.SetActive(false);
-        Assert.True(r.StartRoutine(Count("never")).IsDone);
+        using (var capture = Debug.CaptureThisThread())
+        {
+            Assert.True(r.StartRoutine(Count("never")).IsDone);
+            Assert.Contains("inactive object 'Off'", Assert.Single(capture.AtLeast(LogLevel.Warning)));
+        }
         _host.Step();
         Assert.Equal(1, ticks("inactive"));
         Assert.Equal(0, ticks("never"));

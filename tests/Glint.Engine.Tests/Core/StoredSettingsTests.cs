@@ -11,18 +11,12 @@ public sealed class ProcessStateCollection { public const string Name = "process
 public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "glint-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _warnings = new();
-    private readonly Action<LogLevel, string> _sink;
-
-    public StoredSettingsTests()
-    {
-        _sink = (l, m) => { if (l >= LogLevel.Warning) lock (_warnings) _warnings.Add(m); };
-        Debug.AddSink(_sink);
-    }
+    private readonly LogCapture _log = Debug.CaptureThisThread();
+    private IEnumerable<string> Warnings => _log.AtLeast(LogLevel.Warning);
 
     public void Dispose()
     {
-        Debug.RemoveSink(_sink);
+        _log.Dispose();
         Application.Configure(null, Path.Combine(_dir, "after"));
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -68,13 +62,13 @@ public sealed class StoredSettingsTests : IDisposable
         using var host = new HeadlessHost("bob", _dir);
         Assert.False(PlayerPrefs.HasKey("k"));
         Assert.Equal(0, PlayerPrefs.GetInt("k"));
-        Assert.Single(_warnings, w => w.Contains("prefs.json"));
+        Assert.Contains("prefs.json", Assert.Single(Warnings));
 
         PlayerPrefs.SetInt("k", 3);
         PlayerPrefs.Save();
         PlayerPrefs.Reload();
         Assert.Equal(3, PlayerPrefs.GetInt("k"));
-        Assert.Single(_warnings, w => w.Contains("prefs.json"));
+        Assert.Single(Warnings);
     }
 
     [Fact]
@@ -132,9 +126,10 @@ public sealed class StoredSettingsTests : IDisposable
 
             Application.UrlOpener = "glint-no-such-opener";
             Application.OpenURL("https://example.org/");
-            Assert.Single(_warnings, w => w.Contains("glint-no-such-opener is not installed"));
+            Assert.Contains("glint-no-such-opener is not installed", Assert.Single(Warnings));
             Application.OpenURL("file:///etc/passwd");
-            Assert.Single(_warnings, w => w.Contains("refused"));
+            Assert.Contains("refused", Warnings.Last());
+            Assert.Equal(2, Warnings.Count());
         }
         finally { Application.isHeadless = wasHeadless; Application.UrlOpener = opener; }
     }

@@ -58,6 +58,33 @@ public class TimeAndSceneTests : IDisposable
     }
 
     [Fact]
+    public void SystemsRunAtTheirPointsOfTheFrameInOrder()
+    {
+        var log = new List<string>();
+        var w = _host.World;
+        w.AddSystem(FramePhase.EndOfFrame, () => log.Add("EndOfFrame"));
+        w.AddSystem(FramePhase.EarlyUpdate, () => log.Add("Early b"), 5);
+        w.AddSystem(FramePhase.EarlyUpdate, () => log.Add("Early a"), -5);
+        w.AddSystem(FramePhase.EarlyUpdate, () => log.Add("Early b2"), 5);
+        w.AddSystem(FramePhase.PreUpdate, () => log.Add("PreUpdate"));
+        w.AddSystem(FramePhase.PostUpdate, () => log.Add("PostUpdate"));
+        w.AddSystem(FramePhase.PostLateUpdate, () => log.Add("PostLateUpdate"));
+        w.AddSystem(FramePhase.Render, () => log.Add("Render"));
+        var p = new GameObject("P").AddComponent<Probe>();
+        p.Log = log;
+        p.StartRoutine(R());
+        System.Collections.IEnumerator R() { yield return null; log.Add("routine"); yield return Wait.EndOfFrame; log.Add("end-of-frame routine"); }
+        w.Context.Post(_ => log.Add("posted"), null);
+        log.Clear();
+        _host.Step();
+        Assert.Equal(new[]
+        {
+            "Early a", "Early b", "Early b2", "posted", "P.Start", "PreUpdate", "P.Update", "routine", "PostUpdate",
+            "P.LateUpdate", "PostLateUpdate", "Render", "end-of-frame routine", "EndOfFrame",
+        }, log);
+    }
+
+    [Fact]
     public void HierarchyOrderFindAndSiblings()
     {
         var ui = new GameObject("UI");

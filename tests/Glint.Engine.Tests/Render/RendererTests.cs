@@ -90,8 +90,17 @@ public sealed class RendererTests
         Near(Black, At(shot, 650, 1000), where: "inside the inner clip only");
     }
 
-    [WindowFact]
-    public void GreyMaterialTurnsRedGrey()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)] // the path taken when the driver refuses the shaders
+    public void GreyMaterialTurnsRedGrey(bool cpu)
+    {
+        Host.Renderer.ForceCpuMaterials = cpu;
+        try { GreyTurnsRedGrey(); }
+        finally { Host.Renderer.ForceCpuMaterials = false; }
+    }
+
+    private void GreyTurnsRedGrey()
     {
         using var red = new Texture2D(4, 4);
         red.Fill(Color.red);
@@ -115,8 +124,17 @@ public sealed class RendererTests
         Near(new Color32(0, 0, 128, 255), At(shot, 560, 1000), where: "half-transparent texel over black");
     }
 
-    [WindowFact]
-    public void FuzzyMaterialBlursASharpEdge()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FuzzyMaterialBlursASharpEdge(bool cpu)
+    {
+        Host.Renderer.ForceCpuMaterials = cpu;
+        try { FuzzyBlursASharpEdge(); }
+        finally { Host.Renderer.ForceCpuMaterials = false; }
+    }
+
+    private void FuzzyBlursASharpEdge()
     {
         using var edge = new Texture2D(64, 64);
         var px = edge.GetRawTextureData();
@@ -179,6 +197,39 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void AtlasedTexturesClampToTheirOwnPixelsAndRepeatingOnesTile()
+    {
+        using var a = new Texture2D(8, 8);
+        a.Fill(Color.red);
+        a.Apply();
+        using var b = new Texture2D(8, 8);
+        b.Fill(Color.green);
+        b.Apply();
+        using var big = new Texture2D(600, 600);
+        big.Fill(Color.blue);
+        big.Apply();
+        using var tiles = new Texture2D(2, 1) { wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Point };
+        tiles.SetPixels32(new[] { Red, White });
+        tiles.Apply();
+        var list = new DrawList();
+        list.AddQuad(null, null, new Rect(0, 0, 750, 1334), Black);
+        // UVs far outside 0..1 on atlas slots still show only the slot's own colour.
+        list.AddQuad(a, null, new Rect(0, 0, 375, 400), White, -2, -2, 3, 3);
+        list.AddQuad(b, null, new Rect(375, 0, 375, 400), White, -2, -2, 3, 3);
+        list.AddQuad(big, null, new Rect(0, 400, 750, 300), White);
+        list.AddQuad(tiles, null, new Rect(0, 800, 750, 400), White, 0, 0, 3, 1);
+        using var shot = Show(list);
+        Assert.True(Host.Renderer.IsAtlased(a) && Host.Renderer.IsAtlased(b));
+        Assert.False(Host.Renderer.IsAtlased(big));
+        Assert.False(Host.Renderer.IsAtlased(tiles));
+        foreach (var x in new[] { 5f, 180f, 370f }) Near(Red, At(shot, x, 200), where: $"slot a at x {x}");
+        foreach (var x in new[] { 380f, 560f, 745f }) Near(Green, At(shot, x, 200), where: $"slot b at x {x}");
+        Near(Blue, At(shot, 375, 550), where: "large standalone texture");
+        // u 0..3 over two texels: red, white, red, white, red, white in sixths.
+        for (int k = 0; k < 6; k++) Near(k % 2 == 0 ? Red : White, At(shot, 62.5f + k * 125f, 1000), where: $"tile {k}");
+    }
+
+    [WindowFact]
     public void UnusedTexturesAreFreedAndComeBackWhenDrawnAgain()
     {
         using var tex = new Texture2D(4, 4);
@@ -212,5 +263,37 @@ public sealed class RendererTests
         Assert.InRange(p.x, 100 - 3, 100 + 3);
         Assert.InRange(p.y, 1200 - 3, 1200 + 3);
         Assert.Equal(600, Screen.width);
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowHostRunTests
+{
+    private readonly WindowFixture _fx;
+    public WindowHostRunTests(WindowFixture fx) => _fx = fx;
+
+    [WindowFact]
+    public void RunPacesFramesAtTheTargetRateOnTheRealClock()
+    {
+        var host = _fx.Host;
+        using var cts = new CancellationTokenSource();
+        int frames = 0;
+        double firstTime = -1, lastTime = 0;
+        host.World.AddSystem(FramePhase.EarlyUpdate, () =>
+        {
+            if (cts.IsCancellationRequested) return;
+            if (firstTime < 0) firstTime = Time.unscaledTimeAsDouble;
+            lastTime = Time.unscaledTimeAsDouble;
+            if (++frames == 13) cts.Cancel();
+        });
+        int keep = Application.targetFrameRate;
+        Application.targetFrameRate = 60;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        try { host.Run(cts.Token); }
+        finally { Application.targetFrameRate = keep; }
+        Assert.Equal(13, frames);
+        // Twelve frame intervals at 60 fps are 200 ms; a loop that did not wait would take a few.
+        Assert.InRange(lastTime - firstTime, 0.17, 0.6);
+        Assert.True(sw.Elapsed.TotalSeconds < 2);
     }
 }

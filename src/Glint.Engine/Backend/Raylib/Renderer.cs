@@ -50,6 +50,16 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether the material shaders compiled (otherwise Grey and Fuzzy are made on the CPU).</summary>
     public bool ShadersAvailable => _shaders.Available;
 
+    /// <summary>Makes Grey and Fuzzy on the CPU as when the shaders are missing (to check that path).</summary>
+    internal bool ForceCpuMaterials
+    {
+        get => _forceCpu;
+        set { if (_forceCpu != value) { _forceCpu = value; foreach (var (key, d) in _derived.ToArray()) Release(key, d); } }
+    }
+
+    private bool _forceCpu;
+    private bool UseShaders => _shaders.Available && !_forceCpu;
+
     internal Renderer(World world)
     {
         _world = world;
@@ -60,6 +70,15 @@ public sealed class Renderer : IDisposable
     internal void Install() => _world.AddSystem(FramePhase.Render, RenderFrame, 0);
 
     public bool IsResident(EngineTexture texture) => _textures.IsResident(texture);
+
+    /// <summary>Whether the texture's GPU copy shares an atlas page.</summary>
+    public bool IsAtlased(EngineTexture texture) => _textures.IsAtlased(texture);
+
+    /// <summary>Whether small textures share atlas pages (on by default).</summary>
+    public bool UseAtlas { get => _textures.UseAtlas; set => _textures.UseAtlas = value; }
+
+    /// <summary>Atlas pages in use.</summary>
+    public int AtlasPages => _textures.PageCount;
 
     private void RenderFrame()
     {
@@ -125,7 +144,7 @@ public sealed class Renderer : IDisposable
                 ref var cmd = ref commands[c];
                 if (cmd.kind != DrawCommandKind.Triangles || cmd.texture is null || cmd.material is null) continue;
                 if (cmd.material.shader == "Fuzzy") GetBlurred(cmd.texture, cmd.material.blurRadius, create: true);
-                else if (cmd.material.shader == "Grey" && !_shaders.Available) GetGreyed(cmd.texture);
+                else if (cmd.material.shader == "Grey" && !UseShaders) GetGreyed(cmd.texture);
             }
         }
     }
@@ -203,40 +222,41 @@ public sealed class Renderer : IDisposable
         if (top.w <= 0 || top.h <= 0) return;
 
         string kind = cmd.material?.shader ?? "Default";
-        bool greyColours = false;
-        bool flipV = false;
+        var style = new VertexStyle { lb = lb, du = 1, dv = 1 };
         uint texId = Rlgl.GetTextureIdDefault();
         uint shader = 0;
         if (cmd.texture is not null)
         {
             var gpu = _textures.Get(cmd.texture, FrameCount);
             if (gpu is null) return;
-            texId = gpu.Value.Id;
+            var g = gpu.Value;
+            texId = g.id;
+            if (g.atlased) { style.remap = true; style.u0 = g.u0; style.v0 = g.v0; style.du = g.du; style.dv = g.dv; }
         }
         if (kind == "Fuzzy" && cmd.texture is not null)
         {
             var d = GetBlurred(cmd.texture, cmd.material!.blurRadius, create: false);
-            if (d is not null) { texId = d.texture.Id; flipV = d.flipV; }
+            if (d is not null) { texId = d.texture.Id; style.flipV = d.flipV; style.remap = false; }
         }
         else if (kind == "Grey")
         {
-            if (_shaders.Available) shader = _shaders.Grey.Id;
+            if (UseShaders) shader = _shaders.Grey.Id;
             else
             {
-                greyColours = true;
-                if (cmd.texture is not null && GetGreyed(cmd.texture) is { } g) texId = g.texture.Id;
+                style.grey = true;
+                if (cmd.texture is not null && GetGreyed(cmd.texture) is { } g) { texId = g.texture.Id; style.remap = false; }
             }
         }
 
-        var tint = cmd.material?.tint ?? Color.white;
-        bool tinted = tint != Color.white;
+        style.tint = cmd.material?.tint ?? Color.white;
+        style.tinted = style.tint != Color.white;
         UseShader(shader);
         // rlgl resets the texture of a draw when the primitive mode changes, so settle on quads first;
-        // a quad is drawn as (0,1,2),(0,2,3), which is how the draw list's quads are indexed.
+        // a quad is drawn as (0,1,2),(0,2,3), which is how the draw list's quads are indexed. Commands on
+        // the same atlas page then continue one draw call.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.End();
         Rlgl.SetTexture(texId);
-        float s = lb.scale, ox = lb.offsetX, oy = lb.offsetY;
         int i = cmd.indexStart, end = Math.Min(cmd.indexStart + cmd.indexCount, indices.Length);
         end -= (end - i) % 3;
         while (i < end)
@@ -254,23 +274,30 @@ public sealed class Renderer : IDisposable
                     d = indices[i + 2];
                     i += 3;
                 }
-                Emit(vertices, a, lb, tinted, tint, greyColours, flipV);
-                Emit(vertices, b, lb, tinted, tint, greyColours, flipV);
-                Emit(vertices, c, lb, tinted, tint, greyColours, flipV);
-                Emit(vertices, d, lb, tinted, tint, greyColours, flipV);
+                Emit(vertices, a, ref style);
+                Emit(vertices, b, ref style);
+                Emit(vertices, c, ref style);
+                Emit(vertices, d, ref style);
             }
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 
-    private static void Emit(ReadOnlySpan<DrawVertex> vertices, int index, Letterbox lb, bool tinted, Color tint, bool grey, bool flipV)
+    private struct VertexStyle
+    {
+        public Letterbox lb;
+        public Color tint;
+        public bool tinted, grey, flipV, remap;
+        public float u0, v0, du, dv;
+    }
+
+    private static void Emit(ReadOnlySpan<DrawVertex> vertices, int index, ref VertexStyle st)
     {
         if ((uint)index >= (uint)vertices.Length) index = 0;
         ref readonly var v = ref vertices[index];
         var col = v.color;
-        if (tinted) col = (Color32)(tint * (Color)col);
-        if (grey)
+        if (st.tinted) col = (Color32)(st.tint * (Color)col);
+        if (st.grey)
         {
             byte l = (byte)Math.Clamp(0.299f * col.r + 0.587f * col.g + 0.114f * col.b + 0.5f, 0, 255);
             col = new Color32(l, l, l, col.a);
@@ -279,8 +306,11 @@ public sealed class Renderer : IDisposable
         int a = col.a;
         if (a == 255) Rlgl.Color4ub(col.r, col.g, col.b, 255);
         else Rlgl.Color4ub((byte)((col.r * a + 127) / 255), (byte)((col.g * a + 127) / 255), (byte)((col.b * a + 127) / 255), col.a);
-        Rlgl.TexCoord2f(v.u, flipV ? 1f - v.v : v.v);
-        Rlgl.Vertex2f(lb.offsetX + v.x * lb.scale, lb.offsetY + v.y * lb.scale);
+        float tu = v.u, tv = st.flipV ? 1f - v.v : v.v;
+        // An atlas slot is clamped like a texture of its own would be.
+        if (st.remap) { tu = st.u0 + Math.Clamp(tu, 0f, 1f) * st.du; tv = st.v0 + Math.Clamp(tv, 0f, 1f) * st.dv; }
+        Rlgl.TexCoord2f(tu, tv);
+        Rlgl.Vertex2f(st.lb.offsetX + v.x * st.lb.scale, st.lb.offsetY + v.y * st.lb.scale);
     }
 
     private void UseShader(uint id)
@@ -330,11 +360,9 @@ public sealed class Renderer : IDisposable
             d.lastUsedFrame = FrameCount;
             return d;
         }
-        if (!create) return null;
-        var gpu = _textures.Get(texture, FrameCount);
-        if (gpu is null) return null;
+        if (!create || texture.IsDisposed) return null;
         if (d is not null) Release(key, d);
-        d = _shaders.Available ? BlurOnGpu(gpu.Value, param / 4f) : BlurOnCpu(texture, param / 4f);
+        d = UseShaders ? BlurOnGpu(texture, param / 4f) : BlurOnCpu(texture, param / 4f);
         if (d is null) return null;
         d.version = texture.Version;
         d.lastUsedFrame = FrameCount;
@@ -366,7 +394,16 @@ public sealed class Renderer : IDisposable
         return d;
     }
 
-    private Derived? BlurOnGpu(GpuTexture src, float radius)
+    private Derived? BlurOnGpu(EngineTexture texture, float radius)
+    {
+        // The blur reads past the picture's edges, so it starts from a standalone copy, not an atlas slot.
+        var src = GpuTextures.Upload(texture);
+        if (src.Id == 0) return null;
+        try { RL.SetTextureWrap(src, TextureWrap.Clamp); RL.SetTextureFilter(src, TextureFilter.Bilinear); return BlurPasses(src, radius); }
+        finally { RL.UnloadTexture(src); }
+    }
+
+    private Derived? BlurPasses(GpuTexture src, float radius)
     {
         // Large radii blur at half resolution: the result is soft anyway and the passes cost a quarter.
         int down = radius >= 8f ? 2 : 1;

@@ -17,7 +17,7 @@ public sealed class WindowUnavailableException : Exception
 /// goes to <see cref="InputSystem.Input"/> before each frame, and the <see cref="Renderer"/> draws the world's
 /// draw lists letterboxed at the end of it. One window per process (the windowing library is a singleton).
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
 {
     private static readonly object Gate = new();
     private static WindowHost? _open;

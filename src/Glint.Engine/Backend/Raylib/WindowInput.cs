@@ -1,3 +1,4 @@
+using Glint.Engine.Automation;
 using Glint.Engine.InputSystem;
 using Glint.Engine.Rendering;
 using Raylib_cs;
@@ -55,6 +56,11 @@ internal sealed class WindowInput
 
         if (ctrl && Input.GetKeyDown(Key.V)) Paste();
 
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+
+        // While automation holds the pointer, the real mouse stays out of its way.
+        if (AutomationPointer.Driving) { _wasHeld = false; return; }
         var m = RL.GetMousePosition();
         var canvas = letterbox.WindowToCanvas(new Vector2(m.X, m.Y));
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
@@ -63,9 +69,6 @@ internal sealed class WindowInput
         Input.FeedPointer(canvas, held);
         // Holding Ctrl while dragging adds a second touch mirrored around the press point: a pinch.
         Input.FeedSecondTouch(held && ctrl ? new Vector2(2 * _pressPoint.x - canvas.x, 2 * _pressPoint.y - canvas.y) : null);
-
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
     }
 
     private void Paste()
