@@ -4,7 +4,7 @@ namespace Glint.App;
 public enum AppChannel { Apple = 0, GooglePlay = 1, Custom = 2 }
 
 /// <summary>What the command line may change about the build settings.</summary>
-public sealed class AppOptions
+public sealed class AppSettings
 {
     /// <summary>The web gate to use instead of the built-in one ("--gate"); a bare host gets "/api/".</summary>
     public string? Gate { get; set; }
@@ -104,7 +104,7 @@ public static class AppConfig
     /// Picks the application id and the gate by the debug flag and the channel, then copies the flag and the
     /// version. A gate in <paramref name="options"/> wins over the built-in one.
     /// </summary>
-    public static void Construct(bool isDebug, AppChannel channel, string version, AppOptions? options = null)
+    public static void Construct(bool isDebug, AppChannel channel, string version, AppSettings? options = null)
     {
         if (isDebug)
         {
@@ -127,7 +127,7 @@ public static class AppConfig
         UseTestEndpoints = isDebug;
         if (options?.Gate is { Length: > 0 } gate)
         {
-            WebGate = AppOptions.NormalizeGate(gate, out var error) ?? throw new ArgumentException(error, nameof(options));
+            WebGate = AppSettings.NormalizeGate(gate, out var error) ?? throw new ArgumentException(error, nameof(options));
             UseTestEndpoints = false;
         }
     }
