@@ -52,7 +52,7 @@ public class WebSocketClientTests
         Assert.True(h.RunUntil(() => States(h).Contains("Open")));
         ws.Send("{\"open\":1}");
         Assert.True(h.RunUntil(() => !server.Received.IsEmpty));
-        h.Host.RunFor(0.2f);
+        h.Idle(0.2f);
         Assert.Equal(new[] { "{\"open\":1}" }, server.Received.Select(r => r.text));
         Assert.True(h.LogHas("StateSwitch : Open"));
     }
@@ -119,7 +119,7 @@ public class WebSocketClientTests
         Assert.True(h.RunUntil(() => States(h).Contains("Closed")));
         Assert.Null(ws.client);
         ws.ReConnect();
-        h.Host.RunFor(1f);
+        h.Idle(1f);
         Assert.Equal(1, server.Connections);
         Assert.Equal(new[] { "Open", "Closed" }, States(h));
 
@@ -138,7 +138,7 @@ public class WebSocketClientTests
         var first = ws.client;
         ws.Connect();
         Assert.True(h.RunUntil(() => States(h).Count(s => s == "Open") == 2));
-        h.Host.RunFor(0.5f);
+        h.Idle(0.5f);
         Assert.NotSame(first, ws.client);
         Assert.Equal(WebSocketState.Open, ws.client!.State);
         Assert.Equal(new[] { "Open", "Open" }, States(h));
@@ -155,9 +155,9 @@ public class WebSocketClientTests
         Assert.True(h.RunUntil(() => States(h).Count >= 3));
         Assert.All(States(h), s => Assert.Contains(s, new[] { "Closed", "Aborted" }));
         h.Scene.WS.Close();
-        h.Host.RunFor(0.5f);
+        h.Idle(0.5f);
         var n = States(h).Count;
-        h.Host.RunFor(0.5f);
+        h.Idle(0.5f);
         Assert.Equal(n, States(h).Count);
     }
 
