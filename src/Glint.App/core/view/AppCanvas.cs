@@ -1,4 +1,5 @@
 using Glint.Engine;
+using Glint.Engine.UI;
 
 namespace Glint.App;
 
@@ -12,12 +13,6 @@ public static class AppCanvas
     public static RectTransform Build()
     {
         if (Utlis.CanvasRoot() is RectTransform existing) return existing;
-        var ui = GameObject.Find("UI") ?? new GameObject("UI", typeof(RectTransform));
-        var go = new GameObject("Canvas", ui.transform);
-        var rt = go.rectTransform!;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(Width, Height);
-        rt.position = new Vector3(Width / 2f, Height / 2f, 0f);
-        return rt;
+        return Canvas.CreateRoot("UI", "Canvas").rectTransform;
     }
 }

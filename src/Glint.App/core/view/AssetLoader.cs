@@ -10,7 +10,7 @@ namespace Glint.App;
 /// image controls through the file cache. Every picture is decoded once per path, and resampled once per
 /// path and size; the sprites stay cached for the whole run.
 /// </summary>
-public static class AssetLoader
+public static partial class AssetLoader
 {
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".webp" };
 

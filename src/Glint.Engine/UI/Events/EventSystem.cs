@@ -88,8 +88,8 @@ public sealed class EventSystem
         p.pointerCurrentRaycast = hit;
         var over = hit.gameObject;
 
-        if (Input.pointerDown) Press(p, over);
         HandleEnterExit(p, over);
+        if (Input.pointerDown) Press(p, over);
         if (p.pointerPress is not null || p.pointerDrag is not null) LongPress(p);
         if (p.pointerDrag is not null && (Input.pointerHeld || Input.pointerUp)) Drag(p);
         if (Input.pointerUp) Release(p, over);
