@@ -115,7 +115,7 @@ public sealed class SocialApp : IDisposable
         Assert.Equal((false, 0), login!.Value);
         UserDataCache.Instance.Login();
         Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0 && Global.Count("RefreshPhotoData") > 0
-            && Global.Count("RefreshRelationData") > 0 && Requests("user/black/list") > 0, 10), "the session did not load");
+            && Global.Count("RefreshRelationData") > 0 && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 10), "the session did not load");
     }
 
     /// <summary>The text an active label at this path shows.</summary>
