@@ -102,6 +102,15 @@ public sealed class ListStage : IDisposable
         return list;
     }
 
+    /// <summary>Lets go of a drag begun with <c>Driver.Drag(go, dx, dy, release: false)</c>, where it ended.</summary>
+    public void Release(GameObject go, float dx, float dy)
+    {
+        var centre = Glint.Engine.Automation.AutomationScene.ScreenRect(go, Glint.Engine.Automation.AutomationScene.CanvasTop(Host.World))!.Value.center;
+        Glint.Engine.InputSystem.Input.FeedPointer(new Vector2(centre.x + dx, centre.y + dy), false);
+        Host.Step();
+        Host.Step();
+    }
+
     public static List<Row> Rows(int count) => Enumerable.Range(0, count).Select(i => new Row(i)).ToList();
 
     public IEnumerable<RowElement> ActiveRows(InfiniteListScrollRect list) =>
