@@ -22,6 +22,9 @@ public static class Scenes
     {
         () => new EmptyScene(),
         () => new DrawListScene(),
+        () => new UiGridScene(),
+        () => new GalleryProbeScene(scrolling: false),
+        () => new GalleryProbeScene(scrolling: true),
     };
 
     public static ProbeScene? Find(string name) => All.Select(f => f()).FirstOrDefault(s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
