@@ -163,6 +163,7 @@ public sealed class GalleryScene
         Kit.Button(row, "BtnMessage", "Message", "Art/button_secondary", 208);
         var disabled = Kit.Button(row, "BtnDisabled", "Disabled", "Art/button_dark", 208);
         disabled.interactable = false;
+        disabled.GetComponentInChildren<UI.Text>()!.color = Palette.TextMuted;
         var counter = Kit.Fixed(card, "Counter", 0, 36);
         ClickCounter = Kit.Label(counter, "Follow tapped 0 times", 28, Palette.TextMuted);
         int clicks = 0;
@@ -210,7 +211,7 @@ public sealed class GalleryScene
         layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         layout.constraintCount = 4;
         grid.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        (string code, string name)[] gifts = { ("1f381", "Gift"), ("1f339", "Rose"), ("1f48e", "Gem"), ("1f680", "Rocket"), ("1f370", "Cake"), ("1f451", "Crown"), ("2764", "Heart"), ("1f389", "Party") };
+        (string code, string name)[] gifts = { ("1f381", "Gift"), ("1f339", "Rose"), ("1f48e", "Gem"), ("1f680", "Rocket"), ("1f370", "Cake"), ("1f451", "Crown"), ("2764-fe0f", "Heart"), ("1f389", "Party") };
         foreach (var (code, name) in gifts)
         {
             var cell = new GameObject(name, grid).rectTransform!;
