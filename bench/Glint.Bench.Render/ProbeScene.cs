@@ -12,6 +12,9 @@ public abstract class ProbeScene
     /// <summary>Creates the screen in the window's world (the world is current).</summary>
     public abstract void Build(Glint.Engine.Backend.Raylib.WindowHost host);
 
+    /// <summary>Whether nothing changes while measured (then no text may be rasterised and no texture uploaded).</summary>
+    public virtual bool AtRest => true;
+
     /// <summary>Called before every measured frame; a scene that animates changes something here.</summary>
     public virtual void BeforeFrame(int frame) { }
 }

@@ -60,6 +60,8 @@ public sealed class GalleryProbeScene : ProbeScene
     public override string Name => _scrolling ? "gallery-scroll" : "gallery";
     public override string Description => _scrolling ? "widget gallery, list scrolling every frame" : "widget gallery at rest";
 
+    public override bool AtRest => !_scrolling;
+
     public override void Build(WindowHost host) => _gallery = GalleryScene.Build(host.World);
 
     public override void BeforeFrame(int frame)
