@@ -1,10 +1,135 @@
+using Glint.Engine;
+using Glint.Engine.Automation;
+using Glint.Engine.Backend.Raylib;
+using Glint.Engine.Hosting;
+
 namespace Glint.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Glint");
+        var (options, error) = AppOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"glint: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        AppOptions.Current = options;
+        Debug.MinimumLevel = options.Debug ? LogLevel.Debug : LogLevel.Info;
+        try { Application.Configure(options.Profile, options.DataDir); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glint: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        Glint.Server.RunningServer? server = null;
+        if (options.Gate is null)
+        {
+            if (!StartEmbeddedServer(options, out server)) return 2;
+            options = AppOptions.Current = options.WithEmbeddedGate(new Uri(server!.BaseUrl));
+        }
+        try { return options.Headless ? RunHeadless(options) : RunWindowed(options); }
+        finally { server?.StopAsync().GetAwaiter().GetResult(); }
+    }
+
+    /// <summary>Without --gate the app brings its own backend, on a free loopback port, with its data in the profile's folder.</summary>
+    private static bool StartEmbeddedServer(AppOptions options, out Glint.Server.RunningServer? server)
+    {
+        server = null;
+        try
+        {
+            server = Glint.Server.GlintServer.StartAsync(new Glint.Server.GlintServerOptions
+            {
+                DataDir = Path.Combine(Application.persistentDataPath, "server"),
+                Urls = "http://127.0.0.1:0",
+                LogLevel = options.Debug ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"glint: the embedded server could not start: {e.Message}");
+            return false;
+        }
+        Console.WriteLine($"server: {server.BaseUrl}");
+        Console.Out.Flush();
+        return true;
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        using var host = new HeadlessHost();
+        if (!StartAutomation(host.World, options, screenshots: null, out var automation)) return 2;
+        using (automation)
+        {
+            QuitOnInterrupt(host.World);
+            BuildScene(host.World, options);
+            host.RunRealtime();
+        }
         return 0;
+    }
+
+    private static int RunWindowed(AppOptions options)
+    {
+        WindowHost host;
+        try { host = new WindowHost(450, 800, "Glint"); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"glint: {e.Message}");
+            return 3;
+        }
+        using (host)
+        {
+            if (!StartAutomation(host.World, options, new ScreenshotProvider(host.CapturePng), out var automation)) return 2;
+            using (automation)
+            {
+                QuitOnInterrupt(host.World);
+                BuildScene(host.World, options);
+                host.Run();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The scene the app starts in: the canvas, the registered screens and the scene root.</summary>
+    private static void BuildScene(World world, AppOptions options)
+    {
+        Debug.LogDebug($"profile '{Application.profile}', data in {Application.persistentDataPath}");
+        world.MakeCurrent();
+        AppScene.Options = new AppSettings { Gate = options.Gate?.ToString(), Debug = options.Debug ? true : null };
+        AppScene.Build();
+    }
+
+    private static bool StartAutomation(World world, AppOptions options, IScreenshotProvider? screenshots, out AutomationServer? server)
+    {
+        server = null;
+        if (options.AutomationPort is not { } port) return true;
+        var s = new AutomationServer(world) { Screenshots = screenshots };
+        try { s.Start(port); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            s.Dispose();
+            Console.Error.WriteLine($"glint: cannot listen for automation on 127.0.0.1:{port}: {e.Message}");
+            return false;
+        }
+        Console.WriteLine($"automation: 127.0.0.1:{s.Port}");
+        Console.Out.Flush();
+        server = s;
+        return true;
+    }
+
+    private static void QuitOnInterrupt(World world)
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true; // finish the frame and save instead of dying mid-write
+            world.RequestQuit();
+        };
     }
 }

@@ -70,6 +70,12 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 }
 
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 public static class GlintServer
 {
     public static async Task<RunningServer> StartAsync(GlintServerOptions options, CancellationToken ct = default)
@@ -99,6 +105,8 @@ public static class GlintServer
             o.MultipartBodyLengthLimit = FileStore.MaxUploadBytes + 512 * 1024;
             o.ValueCountLimit = 32;
         });
+        // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         AddServices(builder.Services, options, dataDir);
 
         var app = builder.Build();

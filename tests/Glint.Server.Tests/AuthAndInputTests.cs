@@ -59,7 +59,7 @@ public sealed class AuthAndInputTests(TestServer server) : IClassFixture<TestSer
         { "login", "{\"udid\":\"u\",\"profile\":{\"gender\":\"x\"}}" }, { "login", "{\"email\":\"a@b.co\",\"password\":7}" },
         { "init", "{\"version\":5}" }, { "init", "{oops" },
         { "user", "{bad" }, { "user", "{\"age\":\"old\"}" }, { "user", "{\"gender\":{}}" }, { "user", "{\"gender\":9}" },
-        { "user", "{\"nickname\":5}" }, { "user", "{\"nickname\":\"\"}" }, { "user", "{\"photos\":\"x\"}" },
+        { "user", "{\"nickname\":5}" }, { "user", "{\"nickname\":\"\"}" }, { "user", "{\"nickname\":\"a\\u0000b\"}" }, { "user", "{\"photos\":\"x\"}" },
         { "user", "{\"photos\":[1]}" }, { "user", "{\"photos\":[\"a\",\"b\",\"c\",\"d\",\"e\",\"f\",\"g\",\"h\",\"i\"]}" },
         { "user", "{\"photos\":[\"javascript:alert(1)\"]}" }, { "user", "{\"head\":\"file:///etc/passwd\"}" },
         { "user", "{\"location\":\"x\"}" }, { "user", "{\"location\":{\"country\":3}}" }, { "user", "{\"settings\":[]}" },

@@ -59,6 +59,17 @@ public sealed class UploadTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Status);
         (await Upload(c, Png(4, 4), "a.png", field: "other")).AssertRefused();
         (await c.PostAsync("upload", new { file = "x" })).AssertRefused();
+        foreach (var (type, body) in new[]
+                 {
+                     ("multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.png\"\r\n\r\nabc"),
+                     ("multipart/form-data", "garbage"),
+                     ("multipart/form-data; boundary=xyz", "garbage--xyz"),
+                 })
+        {
+            var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", type);
+            (await c.SendAsync(new HttpRequestMessage(HttpMethod.Post, c.BaseUrl + "/api/upload") { Content = content })).AssertRefused();
+        }
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(server.DataDir, "files", "u")), f => f.EndsWith(".tmp"));
     }
 

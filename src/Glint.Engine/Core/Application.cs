@@ -58,25 +58,55 @@ public static class Application
     /// <summary>URLs the app asked to open, most recent last (for automation and tests).</summary>
     public static readonly List<string> OpenedUrls = new();
 
+    /// <summary>Where OpenURL looks for the desktop opener; tests point it elsewhere.</summary>
+    public static string UrlOpener { get; set; } = "xdg-open";
+
+    /// <summary>Opens a web or mail address with the desktop's opener; logs instead when there is none.</summary>
     public static void OpenURL(string url)
     {
-        OpenedUrls.Add(url);
+        lock (OpenedUrls) OpenedUrls.Add(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
         {
-            Debug.LogWarning($"OpenURL refused a non-web address");
+            Debug.LogWarning("OpenURL refused an address that is not http, https or mailto");
             return;
         }
-        if (isHeadless) { Debug.Log($"OpenURL (headless): {uri.Scheme}://{uri.Host}"); return; }
+        var where = uri.Scheme == "mailto" ? "mailto" : $"{uri.Scheme}://{uri.Host}";
+        if (isHeadless) { Debug.Log($"OpenURL (headless, not opened): {where}"); return; }
+        var opener = FindOnPath(UrlOpener);
+        if (opener is null)
+        {
+            Debug.LogWarning($"OpenURL: {UrlOpener} is not installed; could not open {where}");
+            return;
+        }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p is null) return;
+            // Drain the opener's chatter so it never blocks on a full pipe, and keep it off our stdout.
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => p.Dispose();
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Debug.LogWarning($"OpenURL: xdg-open is not installed; could not open {uri.Scheme}://{uri.Host}");
+            Debug.LogWarning($"OpenURL: {UrlOpener} failed ({e.Message}); could not open {where}");
         }
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        if (program.Contains('/')) return File.Exists(program) ? program : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, program);
+            if (File.Exists(full)) return full;
+        }
+        return null;
     }
 
     public static event Action? quitting;

@@ -13,6 +13,28 @@ public abstract class Behaviour : Component
     internal bool started;
     internal int liveIndex = -1;
     internal int enabledFrame;
+    internal int routineCount;
+
+    [Flags]
+    internal enum Hooks : byte { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+
+    /// <summary>Which per-frame methods this type overrides; the frame loop skips the others.</summary>
+    internal readonly Hooks hooks;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    protected Behaviour() => hooks = HookCache.GetOrAdd(GetType(), FindHooks);
+
+    private static Hooks FindHooks(Type t)
+    {
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name) => t.GetMethod(name, F, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        var h = Hooks.None;
+        if (Overrides(nameof(Update))) h |= Hooks.Update;
+        if (Overrides(nameof(LateUpdate))) h |= Hooks.LateUpdate;
+        if (Overrides(nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
+        return h;
+    }
 
     public bool enabled
     {

@@ -14,16 +14,26 @@ internal sealed class Destroyer
         _pending.Add((obj, _world.TimeState.time + Math.Max(0, delay)));
     }
 
+    private readonly List<EngineObject> _due = new();
+
+    /// <summary>Destroys what is due; objects that OnDestroy handlers destroy go in the same frame.</summary>
     public void Flush()
     {
-        if (_pending.Count == 0) return;
         var now = _world.TimeState.time;
-        var due = new List<EngineObject>();
-        for (int i = 0; i < _pending.Count; i++)
+        for (int round = 0; round < 16 && _pending.Count > 0; round++)
         {
-            if (_pending[i].at <= now + 1e-9) { due.Add(_pending[i].obj); _pending.RemoveAt(i); i--; }
+            _due.Clear();
+            int w = 0;
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                if (_pending[i].at <= now + 1e-9) _due.Add(_pending[i].obj);
+                else _pending[w++] = _pending[i];
+            }
+            _pending.RemoveRange(w, _pending.Count - w);
+            if (_due.Count == 0) break;
+            foreach (var o in _due) DestroyNow(o);
         }
-        foreach (var o in due) DestroyNow(o);
+        _due.Clear();
     }
 
     public void DestroyNow(EngineObject obj)

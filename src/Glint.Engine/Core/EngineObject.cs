@@ -15,17 +15,25 @@ public abstract class EngineObject
     /// <summary>True from the call to Destroy until it happens.</summary>
     internal bool DestroyPending { get; set; }
 
+    /// <summary>Destroys the object at the end of the frame (or at the first frame end after <paramref name="delay"/> seconds).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        World.Require().Destroyer.Schedule(obj, delay);
+        WorldOf(obj).Destroyer.Schedule(obj, delay);
     }
 
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        World.Require().Destroyer.DestroyNow(obj);
+        WorldOf(obj).Destroyer.DestroyNow(obj);
     }
+
+    private static World WorldOf(EngineObject obj) => obj switch
+    {
+        GameObject go => go.world,
+        Component { attachedObject: { } go } => go.world,
+        _ => World.Require(),
+    };
 
     public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
 

@@ -134,7 +134,8 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string path)
     {
         var world = World.Require();
-        var parts = path.Split('/', 2);
+        var parts = path.TrimStart('/').Split('/', 2);
+        if (parts[0].Length == 0) return null;
         foreach (var root in world.Roots)
         {
             if (root.IsDestroyed || root.name != parts[0]) continue;
@@ -143,7 +144,7 @@ public sealed class GameObject : EngineObject
             if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
         }
         // Unity-style: a bare name also matches any active object in the scene.
-        if (parts.Length == 1)
+        if (parts.Length == 1 && !path.StartsWith('/'))
         {
             foreach (var root in world.Roots)
             {

@@ -14,39 +14,31 @@ internal sealed class Lifecycle
     /// <summary>Recomputes activeInHierarchy below <paramref name="go"/> and fires the transitions.</summary>
     public void RefreshSubtree(GameObject go)
     {
-        if (go.IsDestroyed) return;
-        bool now = go.ComputeActive();
-        if (now == go.activeCached && !now) return;
+        if (go.IsDestroyed || go.ComputeActive() == go.activeCached) return;
         Walk(go);
+        _world.HierarchyVersion++;
     }
 
     private void Walk(GameObject go)
     {
         bool now = go.ComputeActive();
-        bool was = go.activeCached;
+        // A subtree whose root keeps its state keeps it throughout (handlers may already have flipped it).
+        if (go.IsDestroyed || now == go.activeCached) return;
         go.activeCached = now;
-        if (now != was || now)
+        // Snapshots: handlers may add or remove components and children.
+        foreach (var c in go.components.ToArray())
         {
-            // Snapshot: handlers may add or remove components.
-            var comps = go.components.ToArray();
-            foreach (var c in comps)
-            {
-                if (c.IsDestroyed) continue;
-                if (now) Activate(c); else Deactivate(c);
-            }
-            if (!now && was) _world.Routines.StopOwnedByObject(go);
+            if (c.IsDestroyed) continue;
+            if (now) Activate(c); else Deactivate(c);
         }
-        if (now == was && !now) return;
-        foreach (var child in go.transform.children.ToArray())
-        {
-            if (child.gameObject.IsDestroyed) continue;
-            if (!now && !child.gameObject.activeCached) continue;
-            Walk(child.gameObject);
-        }
+        if (!now) _world.Routines.StopOwnedByObject(go);
+        if (go.transform.children.Count == 0) return;
+        foreach (var child in go.transform.children.ToArray()) Walk(child.gameObject);
     }
 
     private void Activate(Component c)
     {
+        if (!c.gameObject.activeCached) return;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -56,8 +48,7 @@ internal sealed class Lifecycle
                 if (c is Behaviour b0) b0.CallAwake();
             }
             catch (Exception e) { Debug.LogException(e); }
-            if (c.IsDestroyed || c.DestroyPending && c.IsDestroyed) return;
-            if (!c.gameObject.activeCached) return;
+            if (c.IsDestroyed || !c.gameObject.activeCached) return;
         }
         RefreshComponent(c);
     }

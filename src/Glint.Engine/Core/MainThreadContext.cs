@@ -30,16 +30,20 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs the queued work; work queued while draining runs too, up to a bound per frame.</summary>
-    internal int Drain(int max = 100_000)
+    /// <summary>
+    /// Runs the work queued before the call; work queued while draining waits for the next drain, so a
+    /// loop of <c>await Task.Yield()</c> advances once per drain instead of starving the frame.
+    /// </summary>
+    internal int Drain()
     {
-        int n = 0;
-        while (n < max && _queue.TryDequeue(out var item))
+        int n = _queue.Count;
+        int done = 0;
+        while (done < n && _queue.TryDequeue(out var item))
         {
-            n++;
+            done++;
             try { item.cb(item.state); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        return n;
+        return done;
     }
 }

@@ -49,7 +49,16 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again (a new run on the same folder).</summary>
-    public static void Reload() { lock (Gate) { _loadedFrom = null; } }
+    /// <remarks>Unsaved changes are written to the folder they were made in first.</remarks>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            if (_dirty && _loadedFrom is not null) Write(_loadedFrom);
+            _loadedFrom = null;
+            _dirty = false;
+        }
+    }
 
     private static void Set(string key, (Kind, string, int, float) v)
     {
@@ -109,30 +118,31 @@ public static class PlayerPrefs
 
     public static void Save()
     {
-        lock (Gate)
+        // Changes always load first, so nothing loaded means nothing to write (and no folder to create).
+        lock (Gate) { if (_dirty && _loadedFrom is not null) Write(_loadedFrom); }
+    }
+
+    private static void Write(string path)
+    {
+        var root = new JsonObject();
+        foreach (var (key, v) in Values)
         {
-            EnsureLoaded();
-            if (!_dirty) return;
-            var root = new JsonObject();
-            foreach (var (key, v) in Values)
+            root[key] = v.kind switch
             {
-                root[key] = v.kind switch
-                {
-                    Kind.String => new JsonObject { ["t"] = "s", ["v"] = v.s },
-                    Kind.Int => new JsonObject { ["t"] = "i", ["v"] = v.i },
-                    _ => new JsonObject { ["t"] = "f", ["v"] = v.f },
-                };
-            }
-            try
-            {
-                AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }),
-                    UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                _dirty = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"stored settings could not be written: {e.Message}");
-            }
+                Kind.String => new JsonObject { ["t"] = "s", ["v"] = v.s },
+                Kind.Int => new JsonObject { ["t"] = "i", ["v"] = v.i },
+                _ => new JsonObject { ["t"] = "f", ["v"] = v.f },
+            };
+        }
+        try
+        {
+            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }),
+                UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"stored settings could not be written: {e.Message}");
         }
     }
 }

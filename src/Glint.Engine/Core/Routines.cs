@@ -34,41 +34,51 @@ public sealed class Routine
 
     internal IEnumerator? Iterator;
     internal Behaviour? Owner;
-    internal GameObject? OwnerObject;
     internal Routine? Child;
     internal Routine? Parent;
     internal object? Waiting;
     internal double ResumeAt;
     internal int WaitFrame;
-    internal bool EndOfFrame;
-    internal bool Fixed;
+    internal bool Queued;
 
     internal Routine(IEnumerator? it, Behaviour? owner)
     {
         Iterator = it;
         Owner = owner;
-        OwnerObject = owner?.attachedObject;
+        if (owner is not null) owner.routineCount++;
     }
 
-    public bool IsDone { get; internal set; }
+    public bool IsDone { get; private set; }
     public bool IsRunning => !IsDone;
+
+    /// <summary>Raised when the iterator runs to its end (not when stopped).</summary>
     public event Action? Completed;
+
+    private void MarkDone()
+    {
+        IsDone = true;
+        if (Owner is not null) Owner.routineCount--;
+    }
 
     public void Stop()
     {
         if (IsDone) return;
-        IsDone = true;
+        MarkDone();
         Child?.Stop();
-        (Iterator as IDisposable)?.Dispose();
+        try { (Iterator as IDisposable)?.Dispose(); }
+        catch (Exception e) { Debug.LogException(e); }
         Iterator = null;
+        Waiting = null;
     }
 
     internal void Finish()
     {
         if (IsDone) return;
-        IsDone = true;
+        MarkDone();
         Iterator = null;
-        Completed?.Invoke();
+        Waiting = null;
+        try { Completed?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }
 
@@ -89,25 +99,43 @@ public sealed class RoutineRunner
 
     internal Routine Start(IEnumerator iterator, Behaviour? owner)
     {
+        ArgumentNullException.ThrowIfNull(iterator);
         var r = new Routine(iterator, owner);
         Advance(r);
-        if (!r.IsDone) _added.Add(r);
+        Enqueue(r);
         return r;
+    }
+
+    private void Enqueue(Routine r)
+    {
+        if (r.IsDone || r.Queued) return;
+        r.Queued = true;
+        _added.Add(r);
     }
 
     internal void StopOwnedBy(Behaviour b)
     {
-        foreach (var r in _active) if (r.Owner == (object)b) r.Stop();
-        foreach (var r in _added) if (r.Owner == (object)b) r.Stop();
+        if (b.routineCount == 0) return;
+        foreach (var r in _active) if (ReferenceEquals(r.Owner, b)) r.Stop();
+        foreach (var r in _added) if (ReferenceEquals(r.Owner, b)) r.Stop();
     }
 
     internal void StopOwnedByObject(GameObject go)
     {
-        foreach (var r in _active) if (ReferenceEquals(r.OwnerObject, go)) r.Stop();
-        foreach (var r in _added) if (ReferenceEquals(r.OwnerObject, go)) r.Stop();
+        foreach (var c in go.components)
+            if (c is Behaviour { routineCount: > 0 } b) StopOwnedBy(b);
     }
 
-    private bool OwnerGone(Routine r) => r.Owner is not null && (r.Owner.IsDestroyed || r.OwnerObject is null || r.OwnerObject.IsDestroyed);
+    private static bool OwnerGone(Routine r) => r.Owner is not null && (r.Owner.IsDestroyed || r.Owner.attachedObject is not { IsDestroyed: false });
+
+    /// <summary>A failing routine ends, and so do the routines waiting on it as nested calls.</summary>
+    private static void Fail(Routine r, Exception e)
+    {
+        Debug.LogException(e);
+        var top = r;
+        while (top.Parent is { IsDone: false } p && ReferenceEquals(p.Child, top)) top = p;
+        top.Stop();
+    }
 
     /// <summary>Runs the iterator to its next yield and records what it waits for.</summary>
     private void Advance(Routine r)
@@ -118,55 +146,38 @@ public sealed class RoutineRunner
             if (OwnerGone(r)) { r.Stop(); return; }
             bool more;
             try { more = r.Iterator!.MoveNext(); }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                r.Stop();
-                return;
-            }
+            catch (Exception e) { Fail(r, e); return; }
+            if (r.IsDone) return; // stopped from inside its own step
             if (!more) { Complete(r); return; }
             var y = r.Iterator!.Current;
-            r.Waiting = y;
-            r.EndOfFrame = false;
-            r.Fixed = false;
             var ts = _world.TimeState;
+            r.Waiting = y;
+            r.WaitFrame = ts.frameCount;
             switch (y)
             {
-                case null:
-                    r.WaitFrame = ts.frameCount;
-                    return;
                 case Wait.WaitSeconds ws:
                     r.ResumeAt = (ws.Realtime ? ts.unscaledTime : ts.time) + ws.Seconds;
-                    r.WaitFrame = ts.frameCount;
                     return;
                 case Wait.WaitEndOfFrame:
-                    r.EndOfFrame = true;
-                    r.WaitFrame = _world.InEndOfFrame ? ts.frameCount : ts.frameCount - 1;
-                    return;
-                case Wait.WaitFixed:
-                    r.Fixed = true;
-                    return;
-                case Wait.WaitPredicate wp:
-                    r.WaitFrame = ts.frameCount;
+                    // Yielded before this frame's end: resume at it; yielded at the end: the next one.
+                    if (!_world.InEndOfFrame) r.WaitFrame = ts.frameCount - 1;
                     return;
                 case IEnumerator nested:
                 {
                     var child = new Routine(nested, r.Owner) { Parent = r };
                     r.Child = child;
-                    r.Waiting = child;
                     Advance(child);
-                    if (child.IsDone) { r.Child = null; continue; }
-                    _added.Add(child);
+                    if (child.IsDone) { r.Child = null; if (r.IsDone) return; continue; }
+                    Enqueue(child);
                     return;
                 }
                 case Routine other:
                     if (other.IsDone) continue;
                     return;
-                case Task:
+                case null or Wait.WaitFixed or Wait.WaitPredicate or Task:
                     return;
                 default:
-                    r.WaitFrame = ts.frameCount;
-                    r.Waiting = null;
+                    r.Waiting = null; // anything else waits one frame
                     return;
             }
         }
@@ -180,7 +191,7 @@ public sealed class RoutineRunner
         {
             p.Child = null;
             Advance(p);
-            if (!p.IsDone && !_active.Contains(p) && !_added.Contains(p)) _added.Add(p);
+            Enqueue(p);
         }
     }
 
@@ -198,8 +209,8 @@ public sealed class RoutineRunner
             case Wait.WaitPredicate wp:
                 if (phase != 0 || ts.frameCount <= r.WaitFrame) return false;
                 try { return wp.Done(); }
-                catch (Exception e) { Debug.LogException(e); r.Stop(); return false; }
-            case Routine other: return phase == 0 && other.IsDone && other.Parent != r;
+                catch (Exception e) { Fail(r, e); return false; }
+            case Routine other: return phase == 0 && other.IsDone;
             case Task t:
                 if (phase != 0 || !t.IsCompleted) return false;
                 if (t.IsFaulted) Debug.LogException(t.Exception!);
@@ -213,6 +224,7 @@ public sealed class RoutineRunner
     {
         if (_added.Count > 0) { _active.AddRange(_added); _added.Clear(); }
         var list = _active;
+        if (list.Count == 0) return;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -223,7 +235,12 @@ public sealed class RoutineRunner
         // Compact finished routines, keeping order.
         var next = _spare;
         next.Clear();
-        foreach (var r in list) if (!r.IsDone) next.Add(r);
+        foreach (var r in list)
+        {
+            if (!r.IsDone) next.Add(r);
+            else r.Queued = false;
+        }
+        list.Clear();
         _spare = list;
         _active = next;
     }

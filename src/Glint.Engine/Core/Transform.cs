@@ -76,12 +76,8 @@ public class Transform : Component
         set => localPosition = LocalFromWorldPoint(value);
     }
 
-    private Vector3 LocalFromWorldPoint(Vector3 world)
-    {
-        if (_parent is null) return world - (LocalPositionForMatrix - _localPosition);
-        var p = _parent.InverseTransformPoint(world);
-        return p - (LocalPositionForMatrix - _localPosition);
-    }
+    // The local position is what the matrix uses (for a RectTransform the derived one), so the parent's inverse is enough.
+    private Vector3 LocalFromWorldPoint(Vector3 world) => _parent is null ? world : _parent.InverseTransformPoint(world);
 
     public Quaternion rotation
     {

@@ -5,8 +5,8 @@ public enum FramePhase { EarlyUpdate, PreUpdate, PostUpdate, PreLateUpdate, Post
 
 /// <summary>
 /// The scene and its frame loop. One world is current per main thread; hosts create it and step it.
-/// Frame order: time, fixed steps, Start of new components, Update, routines, LateUpdate, render,
-/// end-of-frame routines, destruction.
+/// Frame order: time, early systems, posted continuations, Start of components enabled before the frame,
+/// fixed steps, Update, continuations, routines, LateUpdate, render, end-of-frame routines, destruction.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -31,7 +31,11 @@ public sealed class World : IDisposable
 
     public int HierarchyVersion { get; internal set; }
     internal bool InEndOfFrame { get; private set; }
-    public bool QuitRequested { get; private set; }
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame { get; private set; }
+    private volatile bool _quitRequested;
+    /// <summary>Set by <see cref="RequestQuit"/> (from any thread); hosts end their loop.</summary>
+    public bool QuitRequested => _quitRequested;
     public event Action? Quitting;
 
     public World(IClock? clock = null)
@@ -79,12 +83,14 @@ public sealed class World : IDisposable
 
     public int LiveBehaviourCount => _live.Count - _liveHoles;
 
-    /// <summary>Adds an engine system at a point of the frame; lower order runs first.</summary>
+    /// <summary>Adds an engine system at a point of the frame; lower order runs first, equal orders as added.</summary>
     public void AddSystem(FramePhase phase, Action action, int order = 0)
     {
         if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new();
-        list.Add((order, action));
-        list.Sort((a, b) => a.order.CompareTo(b.order));
+        // Equal orders keep the order they were added in.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].order > order) at--;
+        list.Insert(at, (order, action));
     }
 
     private void RunSystems(FramePhase phase)
@@ -115,11 +121,13 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame. Time advances by what the clock moved since the last frame.</summary>
     public void Step()
     {
+        if (InFrame) throw new InvalidOperationException("World.Step called from inside a frame");
         MakeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
+        InFrame = true;
         try { RunFrame(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally { InFrame = false; SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     private void RunFrame()
@@ -164,7 +172,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var b = _snapshot[i];
-                    if (b.liveIndex < 0 || !b.started) continue;
+                    if ((b.hooks & Behaviour.Hooks.FixedUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
                     try { b.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
                 RunSystems(FramePhase.FixedStep);
@@ -178,7 +186,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.Update) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         Context.Drain();
@@ -189,7 +197,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.liveIndex < 0 || !b.started) continue;
+            if ((b.hooks & Behaviour.Hooks.LateUpdate) == 0 || b.liveIndex < 0 || !b.started) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e); }
         }
         RunSystems(FramePhase.PostLateUpdate);
@@ -219,7 +227,7 @@ public sealed class World : IDisposable
         foreach (var a in list) { try { a(); } catch (Exception e) { Debug.LogException(e); } }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Destroys every object (OnDisable / OnDestroy run) and raises Quitting.</summary>
     public void Dispose()

@@ -16,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
         if (profile is not null || dataDir is not null) Application.Configure(profile, dataDir);
         Clock = new VirtualClock();
         World = new World(Clock);
+        // Virtual time moves only as tests say, so a long step is meant: do not clamp it like a hitch.
+        World.TimeState.maximumDeltaTime = float.MaxValue;
         EngineSystems.InstallAll(World);
     }
 
@@ -53,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs in real time at the target frame rate until quit is requested.</summary>
     public void RunRealtime(CancellationToken ct = default)
     {
+        World.TimeState.maximumDeltaTime = 1f / 3f;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         while (!World.QuitRequested && !ct.IsCancellationRequested)

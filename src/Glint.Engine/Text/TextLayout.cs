@@ -262,6 +262,17 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>Draws onto a caller's bitmap with the box's top-left at (<paramref name="x"/>, <paramref name="y"/>) pixels,
+    /// enlarged by <paramref name="scale"/>.</summary>
+    public void DrawInto(SKBitmap target, Color color, float x, float y, float scale = 1f)
+    {
+        using var canvas = new SKCanvas(target);
+        canvas.Translate(x, y);
+        canvas.Scale(scale);
+        Draw(canvas, color);
+        canvas.Flush();
+    }
+
     /// <summary>
     /// The raster at a scale (texture pixels per reference pixel), drawn once and reused while the scale and
     /// colour stay the same. Plain text is drawn white and tinted by the renderer, so colour and alpha changes

@@ -19,7 +19,7 @@ public static class AnchorEndpoints
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             var email = AccountService.NormalizeEmail(body.RequiredString("email", 254));
             var photos = (body.OptionalStringList("photos", 8, 1024) ?? throw ApiException.Bad("'photos' is required"))
-                .Select(p => PublicUrls.ToStored(p) ?? throw ApiException.Bad("'photos' holds an entry that is not a URL"))
+                .Select(p => PublicUrls.ToStored(p, urls.BaseOf(http.Request)) ?? throw ApiException.Bad("'photos' holds an entry that is not a URL"))
                 .Where(p => p.Length > 0).ToList();
             if (photos.Count == 0) throw ApiException.Bad("'photos' needs one picture");
             await anchors.ApplyAsync(http.UserId(), email, photos);

@@ -16,7 +16,7 @@ public static class UploadEndpoints
             {
                 form = await http.Request.ReadFormAsync(http.RequestAborted);
             }
-            catch (InvalidDataException)
+            catch (Exception e) when (e is InvalidDataException || (e is IOException && !http.RequestAborted.IsCancellationRequested))
             {
                 throw ApiException.Bad("the form cannot be read");
             }

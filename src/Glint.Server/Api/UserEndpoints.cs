@@ -14,7 +14,7 @@ public static class UserEndpoints
         api.MapPost("/user", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
         {
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await profiles.ModifyAsync(http.UserId(), body);
+            await profiles.ModifyAsync(http.UserId(), body, urls.BaseOf(http.Request));
             return Reply.Ok(await profiles.SelfAsync(http.UserId(), urls.BaseOf(http.Request)));
         });
 

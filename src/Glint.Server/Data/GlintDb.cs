@@ -13,6 +13,17 @@ public sealed class GlintDb
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
+    static GlintDb()
+    {
+        // Before SQLite's first use: no global allocation counters (a process-wide mutex on every malloc) and no
+        // per-connection mutexes, since an ADO.NET connection is never used by two threads at once.
+        SQLitePCL.Batteries_V2.Init();
+        ConfigResult = (SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0),
+            SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD));
+    }
+
+    internal static (int MemStatus, int Threading) ConfigResult { get; }
+
     public GlintDb(string databasePath)
     {
         DatabasePath = databasePath;

@@ -37,7 +37,8 @@ internal static class Migrations
             """,
             "INSERT INTO sqlite_sequence(name, seq) VALUES ('users', 100000)",
             "CREATE UNIQUE INDEX ux_users_email ON users(email) WHERE email IS NOT NULL",
-            "CREATE INDEX ix_users_role ON users(role, is_online)",
+            // The order of the browse lists, so a page is read off the index without sorting.
+            "CREATE INDEX ix_users_browse ON users(role, is_online DESC, is_busy, is_hot DESC, id)",
             "CREATE TABLE guest_devices (udid TEXT PRIMARY KEY, user_id INTEGER NOT NULL)",
             "CREATE TABLE tokens (token_hash TEXT PRIMARY KEY, user_id INTEGER NOT NULL, created_at INTEGER NOT NULL)",
             "CREATE INDEX ix_tokens_user ON tokens(user_id)",
@@ -98,6 +99,8 @@ internal static class Migrations
 
     public static async Task<int> ApplyAsync(GlintDb db, ILogger log)
     {
+        if (GlintDb.ConfigResult != (0, 0))
+            log.LogWarning("SQLite was initialised before the server tuned it ({Result}); reads will contend", GlintDb.ConfigResult);
         await using (var c = await db.OpenAsync())
         {
             await using var cmd = c.CreateCommand();

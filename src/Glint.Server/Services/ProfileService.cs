@@ -43,23 +43,25 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
     }
 
     /// <summary>Applies every key of a profile change in one transaction; a refused key changes nothing.</summary>
-    public async Task ModifyAsync(long userId, JsonBody body)
+    public async Task ModifyAsync(long userId, JsonBody body, string baseUrl)
     {
         // Read and check everything first, so that a bad key leaves the record untouched.
         var email = body.OptionalString("email", 254) is { } e ? AccountService.NormalizeEmail(e) : null;
         var newSecret = body.OptionalString("new_password", 128);
         if (newSecret != null) AccountService.CheckSecret(newSecret);
         var nickname = body.OptionalString("nickname", 64)?.Trim();
-        if (nickname != null && nickname.Length is 0 or > 32) throw ApiException.Bad("'nickname' must be 1 to 32 characters");
+        if (nickname != null && (nickname.Length is 0 or > 32 || nickname.Any(char.IsControl)))
+            throw ApiException.Bad("'nickname' must be 1 to 32 printable characters");
         var mood = body.OptionalString("mood", 200);
+        if (mood != null && mood.Any(ch => char.IsControl(ch) && ch != '\n')) throw ApiException.Bad("'mood' holds control characters");
         var gender = body.OptionalLong("gender");
         if (gender is < 0 or > 2) throw ApiException.Bad("'gender' must be 0, 1 or 2");
         var age = body.OptionalLong("age");
         if (age is < 0 or > 150) throw ApiException.Bad("'age' is out of range");
-        var head = Url(body, "head");
-        var cover = Url(body, "cover");
+        var head = Url(body, "head", baseUrl);
+        var cover = Url(body, "cover", baseUrl);
         var photos = body.OptionalStringList("photos", MaxPhotos, 1024)
-            ?.Select(p => PublicUrls.ToStored(p) ?? throw ApiException.Bad("'photos' holds an entry that is not a URL")).ToList();
+            ?.Select(p => PublicUrls.ToStored(p, baseUrl) ?? throw ApiException.Bad("'photos' holds an entry that is not a URL")).ToList();
         string? country = null;
         if (body.OptionalObject("location") is { } loc && loc.TryGetProperty("country", out var c) && c.ValueKind != JsonValueKind.Null)
         {
@@ -91,11 +93,11 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
         await s.CommitAsync();
     }
 
-    private static string? Url(JsonBody body, string key)
+    private static string? Url(JsonBody body, string key, string baseUrl)
     {
         var v = body.OptionalString(key, 1024);
         if (v == null) return null;
-        return PublicUrls.ToStored(v) ?? throw ApiException.Bad($"'{key}' must be a URL");
+        return PublicUrls.ToStored(v, baseUrl) ?? throw ApiException.Bad($"'{key}' must be a URL");
     }
 
     private static string MergeSettings(string stored, JsonElement change)

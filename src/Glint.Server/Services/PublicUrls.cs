@@ -22,16 +22,16 @@ public sealed class PublicUrls(GlintServerOptions options)
     public static string ToPublic(string stored, string baseUrl) =>
         stored.StartsWith("/files/", StringComparison.Ordinal) ? baseUrl + stored : stored;
 
-    /// <summary>Accepts "", our own file URL on any host, or another http(s) URL; anything else is refused.</summary>
-    public static string? ToStored(string url)
+    /// <summary>Accepts "", our own file URL (as this request reached us, or on loopback under any port), or another
+    /// http(s) URL; anything else is refused.</summary>
+    public static string? ToStored(string url, string requestBase)
     {
         if (url.Length == 0) return "";
         if (url.StartsWith("/files/", StringComparison.Ordinal)) return Clean(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https")) return null;
-        return u.AbsolutePath.StartsWith("/files/", StringComparison.Ordinal) && IsOurs(u) ? Clean(u.AbsolutePath) : url;
+        var ours = u.IsLoopback || u.Host == "localhost" || url.StartsWith(requestBase + "/", StringComparison.OrdinalIgnoreCase);
+        return ours && u.AbsolutePath.StartsWith("/files/", StringComparison.Ordinal) ? Clean(u.AbsolutePath) : url;
     }
-
-    private static bool IsOurs(Uri u) => u.IsLoopback || u.Host == "localhost";
 
     private static string? Clean(string path) => path.Contains("..", StringComparison.Ordinal) ? null : path;
 }

@@ -1,0 +1,141 @@
+namespace Glint.App;
+
+/// <summary>Distribution channel of the build.</summary>
+public enum AppChannel { Apple = 0, GooglePlay = 1, Custom = 2 }
+
+/// <summary>What the command line may change about the build settings.</summary>
+public sealed class AppSettings
+{
+    /// <summary>The web gate to use instead of the built-in one ("--gate"); a bare host gets "/api/".</summary>
+    public string? Gate { get; set; }
+
+    /// <summary>Turns debug behaviour on or off; null keeps the scene's setting.</summary>
+    public bool? Debug { get; set; }
+
+    /// <summary>The distribution channel; null keeps the scene's setting.</summary>
+    public AppChannel? Channel { get; set; }
+
+    /// <summary>The settings the command line gives: its gate (or the embedded server's) and its debug flag.</summary>
+    public static AppSettings From(AppOptions options) => new()
+    {
+        Gate = options.Gate?.AbsoluteUri,
+        Debug = options.Debug,
+    };
+
+    /// <summary>
+    /// Checks and completes a gate URL: http or https, absolute; an empty path becomes "/api/", any other path
+    /// gets a trailing "/". Returns null with <paramref name="error"/> set when the text is not usable.
+    /// </summary>
+    public static string? NormalizeGate(string? url, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
+            uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+        {
+            error = "the gate must be an absolute http or https URL";
+            return null;
+        }
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            error = "the gate URL takes no query or fragment";
+            return null;
+        }
+        var text = uri.GetLeftPart(UriPartial.Path);
+        if (uri.AbsolutePath is "" or "/") return text.TrimEnd('/') + "/api/";
+        return text.EndsWith('/') ? text : text + "/";
+    }
+}
+
+/// <summary>Build settings. The endpoints themselves come from the web gate at every start.</summary>
+public static class AppConfig
+{
+    public static bool DEBUG;
+    public static string Version = "1.0.2";
+    public static string APPID = "";
+    public static string WebGate = "";
+
+    public const string APPID_APPLE = "775b98c5a01916e3678957f5acb930f3";
+    public const string APPID_GOOGLEPLAY = "0e91f07f1edcdeb2e8757f4a972ee3ff";
+    public const string APPID_CUSTOM = "8bfa910ea12c049d2eac7e3af6642fc1";
+    public const string APPID_ANDROID_TEST = "babfc20d94239733c4fe0a91afd7ade9";
+
+    public const string WebGate_Test = "https://gate-test.glint.app/api/";
+    public const string WebGate_Online = "https://gate.glint.app/api/";
+
+    /// <summary>Endpoints that replace the gate's answer in debug builds that use the built-in gate.</summary>
+    public const string TestApi = "https://api-test.glint.app/api/";
+    public const string TestIm = "wss://im-test.glint.app:9283";
+
+    public const string OnesignalId = "d3c94389-2449-4d62-a807-7e885f6c79a7";
+    public const string AgoraId = "d132df3c9f203c8f08feea34c76ff8d1";
+    public const string LeanCloudId = "aUABnBGKK6DsFZmJ61CYTHf7-vxCOZdFw";
+    public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
+    public const string OfficialEmail = "support@glint.app";
+
+    /// <summary>
+    /// True when the gate's answer is to be replaced by <see cref="TestApi"/> / <see cref="TestIm"/>: a debug
+    /// build on the built-in test gate. A gate given on the command line (or the embedded server) answers
+    /// with its own endpoints, which are used as they are.
+    /// </summary>
+    public static bool UseTestEndpoints;
+
+    public static readonly IReadOnlyList<string> Countries = new[]
+    {
+        "United States", "Canada", "United Kingdom", "Australia", "Italy", "Germany", "France", "Russia", "India",
+        "Morocco", "Brazil",
+    };
+
+    public static readonly IReadOnlyDictionary<int, string> ErrorTips = new Dictionary<int, string>
+    {
+        [6001] = "User not register",
+        [6002] = "Email is occupied",
+        [6003] = "Account or password is incorrect",
+        [6009] = "The user has been deleted",
+        [6021] = "Anchor application is under review",
+        [2001] = "Insufficient funds",
+        [2011] = "Pay channel not support",
+        [2101] = "Withdraw failed",
+        [1001] = "Callee offline",
+        [1002] = "The subscriber you dialed is busy",
+        [1009] = "He call has ended",
+        [1021] = "User match failed",
+    };
+
+    public static readonly IReadOnlyList<string> GameNames = new[]
+    {
+        "Amoug Us!", "Call of Duty", "Clash of Clans", "Clash Royale", "Genshin Impact",
+        "League of Legends: Wild Rift", "Minecraft", "PUBG",
+    };
+
+    /// <summary>
+    /// Picks the application id and the gate by the debug flag and the channel, then copies the flag and the
+    /// version. A gate in <paramref name="options"/> wins over the built-in one.
+    /// </summary>
+    public static void Construct(bool isDebug, AppChannel channel, string version, AppSettings? options = null)
+    {
+        if (isDebug)
+        {
+            APPID = channel == AppChannel.Apple ? APPID_APPLE : APPID_ANDROID_TEST;
+            WebGate = WebGate_Test;
+        }
+        else
+        {
+            APPID = channel switch
+            {
+                AppChannel.Apple => APPID_APPLE,
+                AppChannel.GooglePlay => APPID_GOOGLEPLAY,
+                AppChannel.Custom => APPID_CUSTOM,
+                _ => "",
+            };
+            WebGate = WebGate_Online;
+        }
+        DEBUG = isDebug;
+        Version = version;
+        UseTestEndpoints = isDebug;
+        if (options?.Gate is { Length: > 0 } gate)
+        {
+            WebGate = AppSettings.NormalizeGate(gate, out var error) ?? throw new ArgumentException(error, nameof(options));
+            UseTestEndpoints = false;
+        }
+    }
+}

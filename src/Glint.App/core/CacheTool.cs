@@ -1,0 +1,74 @@
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>
+/// Maps a URL or file name to a file in the data folder: the MD5 of the name plus its extension. Holds the
+/// downloaded images (kept for good) and the files of the saved records.
+/// </summary>
+public static class CacheTool
+{
+    /// <summary>The local path of <paramref name="url"/>.</summary>
+    public static string ConvertFilePath(string url) =>
+        Application.persistentDataPath + "/" + Utlis.MD5(url) + Extension(url);
+
+    /// <summary>
+    /// The text from the last "." when it is at most five characters (dot included). An extension that could
+    /// name another folder ("/" or other characters no file name takes) is dropped.
+    /// </summary>
+    internal static string Extension(string url)
+    {
+        int dot = url.LastIndexOf('.');
+        if (dot < 0 || url.Length - dot > 5) return "";
+        var ext = url[dot..];
+        if (ext == "." || ext.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || ext.Contains('\\') || ext.Contains(".."))
+            return "";
+        return ext;
+    }
+
+    /// <summary>Writes the bytes in place of any earlier file, atomically.</summary>
+    public static void SaveFile(string url, byte[] bytes) => AtomicFile.WriteAllBytes(ConvertFilePath(url), bytes);
+
+    /// <summary>Calls back (false, bytes) when the file exists, (true, null) when not; nothing for "".</summary>
+    public static void LoadLocalFileData(string url, Action<bool, byte[]?> cb)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        var path = ConvertFilePath(url);
+        byte[]? bytes = null;
+        try
+        {
+            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"cached file {Path.GetFileName(path)} is unreadable and was ignored ({e.Message})");
+        }
+        if (bytes is null) cb(true, null);
+        else cb(false, bytes);
+    }
+
+    /// <summary>
+    /// A local path for a remote file: at once when cached, else after downloading it. The callback gets
+    /// (true, path) when the download failed; the path then names no file.
+    /// </summary>
+    public static void LoadFile(string url, Action<bool, string> cb)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        var path = ConvertFilePath(url);
+        if (File.Exists(path))
+        {
+            cb(false, path);
+            return;
+        }
+        new HttpClient().DownloadFile(url, (error, bytes) =>
+        {
+            if (error || bytes is null)
+            {
+                cb(true, path);
+                return;
+            }
+            AtomicFile.WriteAllBytes(path, bytes);
+            cb(false, path);
+        });
+    }
+}

@@ -1,0 +1,6 @@
+namespace Glint.App;
+
+/// <summary>The base of everything that can be an item of the recycling list.</summary>
+public abstract class InfiniteListData
+{
+}
