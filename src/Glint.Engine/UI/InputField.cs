@@ -1,4 +1,5 @@
 using System.Text;
+using Glint.Engine.Automation;
 using Glint.Engine.InputSystem;
 using Glint.Engine.Rendering;
 using N = System.Numerics;
@@ -11,7 +12,7 @@ namespace Glint.Engine.UI;
 /// limit and read-only mode. <see cref="onValueChanged"/> follows every change; <see cref="onEndEdit"/> fires on
 /// Enter, Escape or losing focus.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IAutomationText, IAutomationTypeTarget
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
     public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
@@ -104,6 +105,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     public bool multiLine => _lineType != LineType.SingleLine;
+
+    /// <summary>The text as shown (masked for passwords, so secrets stay out of automation replies).</summary>
+    string? IAutomationText.AutomationText => masked ? new string(asteriskChar, _text.Length) : _text;
+
+    /// <summary>Types as the keyboard would: focuses the field and inserts at the caret what it accepts.</summary>
+    void IAutomationTypeTarget.AutomationType(string text)
+    {
+        if (!IsActive() || !IsInteractable() || readOnly) return;
+        ActivateInputField();
+        if (!isFocused) return;
+        string before = _text;
+        if (Insert(text))
+        {
+            ResetBlink();
+            UpdateLabel();
+            if (before != _text) onValueChanged.Invoke(_text);
+        }
+    }
 
     public int caretPosition
     {
