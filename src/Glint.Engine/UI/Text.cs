@@ -117,6 +117,10 @@ public class Text : Graphic, ILayoutElement, IAutomationText
         return LayoutFor(rect).GetCharacterIndexAtPoint(new Vector2(localPoint.x - rect.xMin + drawOffsetX, rect.yMax - localPoint.y));
     }
 
+    internal override float DrawMargin(Rect rect) =>
+        _horizontalOverflow == HorizontalWrapMode.Wrap && _verticalOverflow == VerticalWrapMode.Truncate && rect.width > 0 && rect.height > 0 && drawOffsetX == 0
+            ? _fontSize : -1f;
+
     internal override void PrepareForDraw(Rect rect, float rasterScale)
     {
         var layout = LayoutFor(rect);

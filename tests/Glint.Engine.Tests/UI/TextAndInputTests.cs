@@ -65,22 +65,27 @@ public class TextAndInputTests
     }
 
     [Fact]
-    public void TextRastersOnlyWhenItsLookChanges()
+    public void TextRastersOnlyWhenItsLookChangesAndOnlyOnScreen()
     {
         using var f = new UIFixture();
-        var labels = Enumerable.Range(0, 20).Select(i => { var t = f.Add<Text>("L" + i, 0, i * 40, 400, 40); t.text = "Quiet label " + i + " " + Guid.NewGuid().ToString("N")[..6]; return t; }).ToList();
+        var labels = Enumerable.Range(0, 60).Select(i => { var t = f.Add<Text>("L" + i, 0, i * 40, 400, 40); t.text = "Quiet label " + i; return t; }).ToList();
         f.Step();
-        long rasters = TextLayoutEngine.RastersBuilt;
+        // 1334 / 40: labels 0..33 reach the canvas (34 is within a line of it); from 35 on they are never laid out or drawn.
+        Assert.All(labels.Take(34), l => Assert.NotNull(l.mainTexture));
+        Assert.All(labels.Skip(35), l => Assert.Null(l.mainTexture));
+        var textures = labels.Select(l => l.mainTexture).ToArray();
+
         var mover = f.Add<Image>("Mover", 0, 0, 10, 10);
         for (int i = 0; i < 30; i++) { mover.rectTransform.anchoredPosition = new Vector2(i, 0); labels[0].transform.localScale = new Vector3(1 + i * 0.01f, 1, 1); f.Step(); }
-        Assert.Equal(rasters, TextLayoutEngine.RastersBuilt);
+        Assert.Equal(textures, labels.Select(l => l.mainTexture));
+
         labels[1].color = Color.red; // plain text is tinted, not redrawn
+        labels[2].text = "changed";
         f.Step();
-        Assert.Equal(rasters, TextLayoutEngine.RastersBuilt);
-        labels[2].text = "changed " + Guid.NewGuid().ToString("N")[..6];
-        f.Step();
-        Assert.Equal(rasters + 1, TextLayoutEngine.RastersBuilt);
-        Assert.Equal(Color.red, (Color)f.UI.DrawList.Vertices[4].color);
+        Assert.Same(textures[1], labels[1].mainTexture);
+        Assert.NotSame(textures[2], labels[2].mainTexture);
+        var tinted = f.UI.DrawList.Commands.First(c => ReferenceEquals(c.texture, textures[1]));
+        Assert.Equal(Color.red, (Color)f.UI.DrawList.Vertices[tinted.vertexStart].color);
     }
 
     private static InputField MakeField(UIFixture f, out Text label, out Text placeholder)
