@@ -445,7 +445,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var d = UISystem.Apply(m, x + half, yt); var e = UISystem.Apply(m, x + half, yb);
         v[0] = new DrawVertex(a.x, a.y, 0, 0, c); v[1] = new DrawVertex(b.x, b.y, 0, 0, c);
         v[2] = new DrawVertex(d.x, d.y, 0, 0, c); v[3] = new DrawVertex(e.x, e.y, 0, 0, c);
-        Span<int> ix = stackalloc int[6] { 0, 1, 2, 2, 3, 0 };
+        Span<int> ix = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };
         dl.AddTriangles(null, null, v, ix);
     }
 

@@ -8,6 +8,8 @@ public sealed partial class UISystem
     /// <summary>Rebuilds the draw list now if anything changed since the last build.</summary>
     public void BuildDrawList()
     {
+        float scale = TextRasterScale;
+        if (scale != _textRasterScale) { _textRasterScale = scale; _version++; }
         if (World.HierarchyVersion == _builtHierarchy && _version == _builtVersion) return;
         var dl = DrawList;
         dl.Clear();
