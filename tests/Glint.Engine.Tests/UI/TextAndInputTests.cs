@@ -203,4 +203,22 @@ public class TextAndInputTests
         Assert.Equal("keep", field.text);
         Assert.Equal(withCaret - 4, f.UI.DrawList.Vertices.Count);
     }
+
+    [Fact]
+    public void LongSingleLineScrollsToKeepTheCaretInsideAndClips()
+    {
+        using var f = new UIFixture();
+        var field = MakeField(f, out var label, out _);
+        f.Tap(new Vector2(200, 90));
+        f.Type(new string('w', 60));
+        var box = Canvas.ScreenRect(label.rectTransform);
+        var dl = f.UI.DrawList;
+        var caretCmd = dl.Commands.Last(c => c.kind == Rendering.DrawCommandKind.Triangles);
+        float caretX = dl.Vertices[caretCmd.vertexStart + 2].x;
+        Assert.InRange(caretX, box.xMin, box.xMax + 0.01f);
+        Assert.Contains(dl.Commands, c => c.kind == Rendering.DrawCommandKind.PushClip && c.clip == box);
+        f.Key(Key.Home);
+        caretCmd = dl.Commands.Last(c => c.kind == Rendering.DrawCommandKind.Triangles);
+        Assert.InRange(dl.Vertices[caretCmd.vertexStart].x, box.xMin - 2, box.xMin + 2);
+    }
 }
