@@ -7,6 +7,10 @@ public interface INativeHost
 {
     string CallString(string method);
     bool CallBool(string method);
+
+    /// <summary>A method that answers later through the result channel, or not at all.</summary>
+    void Call(string method, params object?[] args) =>
+        throw new NotSupportedException($"the native host has no method {method}");
 }
 
 /// <summary>
@@ -45,6 +49,82 @@ public static class NativeSystemTool
     }
 
     public static void CheckIDFA() => tempFlag = "";
+
+    public const long VibratorInterval = 3000;
+
+    /// <summary>When the phone last vibrated, in milliseconds since 1970; 0 before the first time.</summary>
+    public static long lastVibrator;
+
+    /// <summary>Asks for a picture from the album; it comes back as "RetPictureFromNative_" + flag.</summary>
+    public static void OpenPhoto(int fixpix, string flag)
+    {
+        tempFlag = flag ?? "";
+        CallHost("OpenPhoto", fixpix);
+    }
+
+    /// <summary>The same as <see cref="OpenPhoto"/> from the camera.</summary>
+    public static void OpenCamera(int fixpix, string flag)
+    {
+        tempFlag = flag ?? "";
+        CallHost("OpenCamera", fixpix);
+    }
+
+    /// <summary>Opens the application's page of the system settings.</summary>
+    public static void AppSetting()
+    {
+        tempFlag = "";
+        CallHost("Setting");
+    }
+
+    public static bool GetPushAuthorization()
+    {
+        if (Host is null) { Debug.LogWarning("no native host: notifications count as off"); return false; }
+        return Host.CallBool("IsNotificationsEnabled");
+    }
+
+    /// <summary>Vibrates, at most once every <see cref="VibratorInterval"/> milliseconds.</summary>
+    public static void Vibrator()
+    {
+        var now = Utlis.GetTimeStamp();
+        if (now - lastVibrator < VibratorInterval) return;
+        lastVibrator = now;
+        CallHost("Vibrate");
+    }
+
+    public static void JumpAppInShop() => Application.OpenURL("market://details?id=" + Application.identifier);
+
+    public static void Review()
+    {
+        tempFlag = "";
+        Utlis.StartRoutine(Reviewing());
+    }
+
+    private static System.Collections.IEnumerator Reviewing()
+    {
+        Debug.Log("Android_Review");
+        JumpAppInShop();
+        yield break;
+    }
+
+    /// <summary>Opens a mail to <paramref name="address"/>; subject and body stay empty.</summary>
+    public static void SendMailTo(string address, string subject) =>
+        Application.OpenURL("mailto:" + address + "?subject=&body=");
+
+    // Purchases go through the store module on this platform.
+    public static void PreloadStore(IReadOnlyList<string> codes) => tempFlag = "";
+    public static void Pay(string uid, string gid) => tempFlag = "";
+    public static void FinishTransaction(string tid) => tempFlag = "";
+
+    // This platform keeps no local notices and asks for notifications through the push SDK.
+    public static void ReqPushAuthorization() { }
+    public static void InsertLocalNotice(string title, string body, DateTime date, TimeSpan repeatInterval) { }
+    public static void ClearLocalNotices() { }
+
+    private static void CallHost(string method, params object?[] args)
+    {
+        if (Host is null) { Debug.LogWarning($"no native host: {method} was not called"); return; }
+        Host.Call(method, args);
+    }
 
     /// <summary>Splits "tag|payload"; a message with any other number of "|" than one is dropped.</summary>
     public static void OnResultFromNative(string content)

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>The discover lists, the black list, the user pool, and the server events that change the record.</summary>
+public sealed partial class UserDataCache
+{
+    /// <summary>Normal users browse anchors; everyone else browses users.</summary>
+    private static (string url, string key) BrowseList(UserDataStruct user) =>
+        user.role == 1 ? ("anchor/list", "anchors") : ("user/list", "users");
+
+    /// <summary>
+    /// Requests the next page of the tag's list (the first again when <paramref name="clean"/>) and appends it;
+    /// announces "ReciveDiscoverList" with [tag, clean, last page, entries].
+    /// </summary>
+    public void ReqDiscoverList(string tag, bool clean)
+    {
+        var user = userData;
+        if (user is null) return;
+        if (!discovers.TryGetValue(tag, out var list)) discovers[tag] = list = new List<JsonDictionary>();
+        if (clean) list.Clear();
+        var query = Paging(DiscoverPageSize, (list.Count + DiscoverPageSize - 1) / DiscoverPageSize + 1);
+        if (tag != "all") query["filter"] = Quick(tag);
+        var (url, key) = BrowseList(user);
+        Request(url, query, (_, error, code, data) =>
+        {
+            if (error || code != 0) return;
+            var entries = data.GetList(key).ConvertList<JsonDictionary>()!;
+            // The lists were emptied by a new preload meanwhile: the page belongs to nobody.
+            if (!discovers.TryGetValue(tag, out var current) || !ReferenceEquals(current, list)) return;
+            list.AddRange(entries);
+            Announce("ReciveDiscoverList", new object[] { tag, clean, entries.Count < DiscoverPageSize, entries });
+        });
+    }
+
+    public void RefreshDiscoverList()
+    {
+        Utlis.Log("RefreshDiscoverList");
+        foreach (var tag in DiscoverTags) ReqDiscoverList(tag, true);
+    }
+
+    public List<JsonDictionary>? GetDiscovers(string tag)
+    {
+        if (discovers.TryGetValue(tag, out var list)) return list;
+        Utlis.Log($"discover list \"{tag}\" was never requested");
+        return null;
+    }
+
+    /// <summary>The discover screen pauses the refresh while it is shown; resuming counts the paused time as served.</summary>
+    public void SetDiscoverTimerRunning(bool running)
+    {
+        if (discoverTimer is null) return;
+        if (running) discoverTimer.Resume(true);
+        else discoverTimer.Pause();
+    }
+
+    /// <summary>Loads the first 15 blocked users (a failed request counts as an empty answer), then refreshes discover.</summary>
+    public void ReqBlackList() => Request("user/black/list", Paging(BlackListPageSize, 1), (_, _, code, data) =>
+    {
+        if (code != 0) return;
+        blackList.Clear();
+        foreach (var b in data.GetList("blacks").ConvertList<JsonDictionary>()!) blackList[b.GetInt("id")] = b;
+        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "black list: {0}", blackList.Count));
+        RefreshDiscoverList();
+    });
+
+    public void UpdateBlackList(int id, JsonDictionary data)
+    {
+        if (blackList.ContainsKey(id)) return;
+        blackList[id] = data;
+        Announce("BlackListChanged", new object[] { id });
+    }
+
+    /// <summary>One page of 120 people for the generated room lists, added to the pool.</summary>
+    public void ReqGetUsers()
+    {
+        var user = userData;
+        if (user is null) return;
+        var (url, key) = BrowseList(user);
+        Request(url, Paging(UserPoolPageSize, 1), (_, error, code, data) =>
+        {
+            if (error || code != 0) return;
+            virtualUserPool.AddRange(data.GetList(key).ConvertList<JsonDictionary>()!);
+        });
+    }
+
+    /// <summary>The server events whose data belongs to the session record.</summary>
+    private void InstallRoutes()
+    {
+        SocketListener.Route("Event_0", data =>
+        {
+            if (data is not JsonDictionary d) return;
+            clienId = d.GetString("client_id");
+            Listener()?.BindWebSocket(() => Instance.clienId);
+        });
+        SocketListener.Route("Event_200", data =>
+        {
+            if (data is not JsonDictionary d) return;
+            SessionLoading.Hide();
+            ModifyBalbance(d.GetInt("balance"));
+            Announce("UpdateBalbance", d);
+            if (d.GetInt("biz_code") == 1 && userData is { role: 0 }) InitInfoData(false);
+        });
+        SocketListener.Route("Event_301", data =>
+        {
+            if (data is JsonDictionary d) SetAnchorOnlineState(d.GetBool("is_online"));
+        });
+    }
+
+    internal static SocketListener? Listener()
+    {
+        var scene = AppScene.Instance;
+        var listener = scene is null ? null : scene.gameObject.GetComponent<SocketListener>();
+        if (listener is null) Debug.LogWarning("no dispatcher on the scene root: the binding was not sent");
+        return listener;
+    }
+}
