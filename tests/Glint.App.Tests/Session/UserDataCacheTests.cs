@@ -167,7 +167,10 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         (int rel, int inc, int hunt, int disc) Counts() =>
             (s.Replies("user/follow/count").Count, s.Replies("anchor/income").Count, s.Replies("call/hunting").Count, s.Replies("user/list").Count);
 
+        // Real time for any request sent early to be answered, while virtual time stays short of the period.
+        void Settle() => s.Until(() => false, 0.15);
         RunTo(59.4);
+        Settle();
         Assert.Equal((1, 1, 1, 4), Counts());
         Assert.True(s.Until(() => Counts() == (2, 2, 2, 4), 5), Counts().ToString());
         Assert.InRange(Time.timeAsDouble - t0, 60, 65);
@@ -178,6 +181,7 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         RunTo(120);
         s.Cache.SetDiscoverTimerRunning(true);
         RunTo(179.4);
+        Settle();
         Assert.Equal((3, 3, 3, 4), Counts());
         Assert.True(s.Until(() => Counts() == (4, 4, 4, 8), 5), Counts().ToString());
         Assert.InRange(Time.timeAsDouble - t0, 180, 185);
