@@ -97,10 +97,14 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The scene the app starts in; empty until the application's scene root is registered.</summary>
+    /// <summary>The scene the app starts in: the canvas, the registered screens and the scene root.</summary>
     private static void BuildScene(World world, AppOptions options)
     {
         Debug.LogDebug($"profile '{Application.profile}', data in {Application.persistentDataPath}");
+        world.MakeCurrent();
+        if (options.Gallery) { Glint.Engine.Gallery.GalleryScene.Build(world); return; }
+        AppScene.Options = new AppSettings { Gate = options.Gate?.ToString(), Debug = options.Debug ? true : null };
+        AppScene.Build();
     }
 
     private static bool StartAutomation(World world, AppOptions options, IScreenshotProvider? screenshots, out AutomationServer? server)

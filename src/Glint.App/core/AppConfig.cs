@@ -4,7 +4,7 @@ namespace Glint.App;
 public enum AppChannel { Apple = 0, GooglePlay = 1, Custom = 2 }
 
 /// <summary>What the command line may change about the build settings.</summary>
-public sealed class AppConfigOptions
+public sealed class AppSettings
 {
     /// <summary>The web gate to use instead of the built-in one ("--gate"); a bare host gets "/api/".</summary>
     public string? Gate { get; set; }
@@ -14,6 +14,13 @@ public sealed class AppConfigOptions
 
     /// <summary>The distribution channel; null keeps the scene's setting.</summary>
     public AppChannel? Channel { get; set; }
+
+    /// <summary>The settings the command line gives: its gate (or the embedded server's) and its debug flag.</summary>
+    public static AppSettings From(AppOptions options) => new()
+    {
+        Gate = options.Gate?.AbsoluteUri,
+        Debug = options.Debug,
+    };
 
     /// <summary>
     /// Checks and completes a gate URL: http or https, absolute; an empty path becomes "/api/", any other path
@@ -104,7 +111,7 @@ public static class AppConfig
     /// Picks the application id and the gate by the debug flag and the channel, then copies the flag and the
     /// version. A gate in <paramref name="options"/> wins over the built-in one.
     /// </summary>
-    public static void Construct(bool isDebug, AppChannel channel, string version, AppConfigOptions? options = null)
+    public static void Construct(bool isDebug, AppChannel channel, string version, AppSettings? options = null)
     {
         if (isDebug)
         {
@@ -127,7 +134,7 @@ public static class AppConfig
         UseTestEndpoints = isDebug;
         if (options?.Gate is { Length: > 0 } gate)
         {
-            WebGate = AppConfigOptions.NormalizeGate(gate, out var error) ?? throw new ArgumentException(error, nameof(options));
+            WebGate = AppSettings.NormalizeGate(gate, out var error) ?? throw new ArgumentException(error, nameof(options));
             UseTestEndpoints = false;
         }
     }

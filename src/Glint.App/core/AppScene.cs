@@ -12,7 +12,7 @@ public sealed partial class AppScene : Behaviour
     public static AppScene? Instance { get; private set; }
 
     /// <summary>What the command line changed; set before the scene is created.</summary>
-    public static AppConfigOptions Options { get; set; } = new();
+    public static AppSettings Options { get; set; } = new();
 
     public readonly ObserverCenter NetworkCenter = new("NetworkCenter");
     public readonly ObserverCenter GlobalCenter = new("GlobalCenter");

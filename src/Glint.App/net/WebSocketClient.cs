@@ -115,12 +115,15 @@ public sealed class WebSocketClient
             // reported below by the socket's state
         }
         if (!ReferenceEquals(client, socket)) return;
-        if (socket.State == WebSocketState.Open) _ = ReceiveLoop(socket);
-        StateSwitchCB?.Invoke(socket.State);
+        var state = socket.State;
+        if (state == WebSocketState.Open) _ = ReceiveLoop(socket);
+        StateSwitchCB?.Invoke(state);
     }
 
     private async Task ReceiveLoop(ClientWebSocket socket)
     {
+        // The state report of the connect comes before the first message.
+        await Task.Yield();
         try
         {
             var message = new MemoryStream();

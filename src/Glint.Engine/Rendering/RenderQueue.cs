@@ -13,7 +13,7 @@ public static class RenderQueue
     private sealed class Entry
     {
         public readonly List<(int order, DrawList list)> Lists = new();
-        public readonly DrawList Ui = new();
+        public DrawList Ui = new();
         public Entry() => Lists.Add((UiOrder, Ui));
     }
 
@@ -23,6 +23,19 @@ public static class RenderQueue
 
     /// <summary>The UI canvas's draw list of this world.</summary>
     public static DrawList Ui(World world) => Of(world).Ui;
+
+    /// <summary>Makes <paramref name="list"/> the world's UI draw list (a canvas system that owns its list hands it over here).</summary>
+    public static void SetUi(World world, DrawList list)
+    {
+        var e = Of(world);
+        if (ReferenceEquals(e.Ui, list)) return;
+        var old = e.Ui;
+        e.Lists.RemoveAll(l => ReferenceEquals(l.list, old) || ReferenceEquals(l.list, list));
+        e.Ui = list;
+        int at = 0;
+        while (at < e.Lists.Count && e.Lists[at].order <= UiOrder) at++;
+        e.Lists.Insert(at, (UiOrder, list));
+    }
 
     /// <summary>Draws <paramref name="list"/> every frame at <paramref name="order"/> (higher is on top) until removed.</summary>
     public static void Add(World world, DrawList list, int order)

@@ -38,7 +38,11 @@ public abstract class Tween
     internal bool started, active = true, playing = true, complete;
     internal int currentLoop, completedLoops;
 
-    internal Action? onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill;
+    /// <summary>Callbacks; also settable with the fluent OnStart / OnComplete / ... methods (each replaces the last).</summary>
+    public Action? onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill;
+
+    /// <summary>Speed of this tween (times the engine's and DOTween.timeScale).</summary>
+    public float timeScale = 1f;
 
     public object? target { get; internal set; }
     public object? id { get; internal set; }

@@ -53,7 +53,7 @@ internal sealed class TweenManager
             if (t.TargetDead) { t.KillSilently(); dirty = true; continue; }
             if (!t.playing) continue;
             // A tween made during this frame starts now: it shows its start state and gets time from the next frame.
-            double d = t.createdFrame == frame ? 0 : t.independentUpdate ? udt : dt;
+            double d = t.createdFrame == frame ? 0 : (t.independentUpdate ? udt : dt) * Math.Max(0f, t.timeScale);
             try
             {
                 t.Advance(d);

@@ -32,18 +32,30 @@ public class AppConfigTests
     [InlineData("", null)]
     public void A_gate_on_the_command_line_is_completed_or_refused(string given, string? expected)
     {
-        Assert.Equal(expected, AppConfigOptions.NormalizeGate(given, out var error));
+        Assert.Equal(expected, AppSettings.NormalizeGate(given, out var error));
         Assert.Equal(expected is null, error.Length > 0);
     }
 
     [Fact]
     public void A_given_gate_wins_and_keeps_the_gate_answer_as_it_is()
     {
-        AppConfig.Construct(true, AppChannel.GooglePlay, "1.0.2", new AppConfigOptions { Gate = "http://127.0.0.1:40111" });
+        AppConfig.Construct(true, AppChannel.GooglePlay, "1.0.2", new AppSettings { Gate = "http://127.0.0.1:40111" });
         Assert.Equal("http://127.0.0.1:40111/api/", AppConfig.WebGate);
         Assert.Equal(AppConfig.APPID_ANDROID_TEST, AppConfig.APPID);
         Assert.False(AppConfig.UseTestEndpoints);
-        Assert.Throws<ArgumentException>(() => AppConfig.Construct(true, AppChannel.Apple, "1.0.2", new AppConfigOptions { Gate = "nonsense" }));
+        Assert.Throws<ArgumentException>(() => AppConfig.Construct(true, AppChannel.Apple, "1.0.2", new AppSettings { Gate = "nonsense" }));
+    }
+
+    [Fact]
+    public void The_command_line_gate_and_debug_flag_carry_over()
+    {
+        var (options, error) = AppOptions.Parse(new[] { "--gate", "http://127.0.0.1:40112", "--debug" });
+        Assert.Null(error);
+        var settings = AppSettings.From(options!);
+        Assert.Equal((true, "http://127.0.0.1:40112/"), (settings.Debug, settings.Gate));
+        AppConfig.Construct(settings.Debug ?? true, AppChannel.Apple, "1.0.2", settings);
+        Assert.Equal("http://127.0.0.1:40112/api/", AppConfig.WebGate);
+        Assert.False(AppSettings.From(AppOptions.Parse(Array.Empty<string>()).Options!).Debug);
     }
 
     [Fact]

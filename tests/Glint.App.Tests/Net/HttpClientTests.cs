@@ -168,7 +168,7 @@ public class HttpClientTests
         bool called = false;
         new HttpClient(web.BaseUrl + "/api/").Get(path, null, (_, _, _) => called = true);
         Assert.True(h.RunUntil(() => h.LogHas("reply is not an API envelope"), 5));
-        h.Host.RunFor(0.2f);
+        h.Idle(0.2f);
         Assert.False(called);
         Assert.Equal(0, h.Global.Count("OnReciveMessage"));
 
@@ -187,7 +187,7 @@ public class HttpClientTests
         new HttpClient().DownloadFile(web.BaseUrl + "/api/code/7", (e, b) => got = (e, b));
         new HttpClient().DownloadFile(web.BaseUrl + "/nothing", (e, b) => missing = (e, b));
         Assert.True(h.RunUntil(() => got is not null && missing is not null, 5));
-        h.Host.RunFor(0.3f);
+        h.Idle(0.5f);
         Assert.False(got!.Value.error);
         Assert.Contains("\"error_code\":7", System.Text.Encoding.UTF8.GetString(got.Value.bytes!));
         Assert.True(missing!.Value.error);

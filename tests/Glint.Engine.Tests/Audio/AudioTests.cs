@@ -84,7 +84,8 @@ public class AudioTests
     public void HeadlessIsSilentAndSaysSoOnce()
     {
         var lines = new List<string>();
-        void Sink(LogLevel l, string m) { if (m.StartsWith("audio:")) lock (lines) lines.Add(m); }
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel l, string m) { if (m.StartsWith("audio:") && Environment.CurrentManagedThreadId == thread) lock (lines) lines.Add(m); }
         Debug.AddSink(Sink);
         try
         {
@@ -212,7 +213,8 @@ public class AudioTests
             _ => Patch(Wav(1, 16), 44, 3),          // block align 3 for 16-bit mono
         };
         var warnings = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning && m.Contains("'bad'")) lock (warnings) warnings.Add(m); }
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning && m.Contains("'bad'") && Environment.CurrentManagedThreadId == thread) lock (warnings) warnings.Add(m); }
         Debug.AddSink(Sink);
         try { Assert.Null(AudioClip.Decode("bad", bytes)); }
         finally { Debug.RemoveSink(Sink); }

@@ -162,7 +162,8 @@ public class SequenceAndLoopTests
     {
         using var host = new HeadlessHost();
         var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l >= LogLevel.Warning) errors.Add(m); }
+        int thread = Environment.CurrentManagedThreadId; // other tests log in parallel
+        void Sink(LogLevel l, string m) { if (l >= LogLevel.Warning && Environment.CurrentManagedThreadId == thread) lock (errors) errors.Add(m); }
         Debug.AddSink(Sink);
         try
         {

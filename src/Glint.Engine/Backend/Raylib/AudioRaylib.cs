@@ -82,6 +82,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            QuietAlsa();
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) { _state = Ready; return; }
             _state = Failed;
@@ -95,6 +96,21 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     public bool HasDevice => _state == Ready;
+
+    // Without a sound card the ALSA library prints a screenful of errors while the device is probed; what matters
+    // is said once in our own log instead.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     public void Start(Voice v)
     {

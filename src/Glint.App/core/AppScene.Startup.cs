@@ -1,0 +1,166 @@
+using Glint.Engine;
+using Glint.Server;
+
+namespace Glint.App;
+
+/// <summary>The session's part of start-up: loads the saved user and says whether a sign-in is stored.</summary>
+public interface IStartupSession
+{
+    /// <summary>Runs once the network clients exist, before the first screen is chosen.</summary>
+    void Init();
+
+    /// <summary>True when a saved user with a session token was loaded.</summary>
+    bool HasToken { get; }
+}
+
+public sealed partial class AppScene
+{
+    public const string SplashPath = "Widget/SplashView";
+    public const string HallPath = "View/NewHallView";
+    public const string WelcomePath = "View/WelcomeView";
+    public const float SplashDelay = 4f;
+
+    // Start-up steps of subsystems that join later (book store, push, RTC, quiz); each sets its own.
+    public static Action? BookManagerInit, OneSignalInit, AgoraInit, QuizDataInit;
+    public static Action? AgoraClean, OneSignalClean;
+
+    /// <summary>The user data cache registers itself here; until then the saved user is read by <see cref="SavedSession"/>.</summary>
+    public static IStartupSession Session { get; set; } = new SavedSession();
+
+    private RunningServer? _embedded;
+    private Task? _embeddedStart;
+
+    /// <summary>The splash widget while it is up.</summary>
+    public SplashView? Splash { get; private set; }
+
+    /// <summary>
+    /// Builds the scene the app runs in: "UI"/"Canvas" at the reference resolution, the registered screens and
+    /// widgets, and the scene root with this component.
+    /// </summary>
+    public static AppScene Build()
+    {
+        AppTemplates.RegisterAll();
+        AppCanvas.Build();
+        var root = new GameObject("AppScene");
+        root.SetActive(false);
+        var scene = root.AddComponent<AppScene>();
+        scene.runStartup = true;
+        root.SetActive(true);
+        return scene;
+    }
+
+    /// <summary>
+    /// Whether this root runs the start-up sequence (configuration, splash, gate, first screen). <see cref="Build"/>
+    /// sets it; a root added by hand (tools, tests of single parts) only hosts the centres and the deferred runs.
+    /// </summary>
+    public bool runStartup;
+
+    protected override void Start()
+    {
+        if (!runStartup) return;
+        if (Options.Debug is { } debug) isDebug = debug;
+        if (Options.Channel is { } channel) AppChannel = channel;
+        AppConfig.Construct(isDebug, AppChannel, Version, Options);
+        if (string.IsNullOrEmpty(Options.Gate)) StartEmbeddedServer();
+
+        BookManagerInit?.Invoke();
+        GlobalInfoManager.Instance.Init();
+        OneSignalInit?.Invoke();
+        AgoraInit?.Invoke();
+        QuizDataInit?.Invoke();
+
+        var canvas = Utlis.CanvasRoot() ?? throw new InvalidOperationException("the scene has no \"UI\"/\"Canvas\"");
+        var splash = Utlis.ShowView(SplashPath, canvas);
+        Splash = splash.GetComponent<SplashView>() ?? throw new InvalidOperationException($"{SplashPath} has no SplashView");
+        Splash.DelayRun(SplashDelay, ShowFirstScreen);
+    }
+
+    /// <summary>The main hall for a stored sign-in, else the welcome screen.</summary>
+    private void ShowFirstScreen()
+    {
+        ViewStackManager.Instance.PushView(Session.HasToken ? HallPath : WelcomePath);
+    }
+
+    /// <summary>Runs once the gate answered and the clients exist: the saved user, before the first screen.</summary>
+    internal void InitSession() => Session.Init();
+
+    /// <summary>True while the embedded backend is still starting (the gate is not known yet).</summary>
+    internal bool GatePending => _embeddedStart is { IsCompleted: false };
+
+    private void StartEmbeddedServer()
+    {
+        var options = new GlintServerOptions
+        {
+            DataDir = Path.Combine(Application.persistentDataPath, "server"),
+            Urls = "http://127.0.0.1:0",
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        _embeddedStart = RunEmbedded(options);
+    }
+
+    private async Task RunEmbedded(GlintServerOptions options)
+    {
+        try
+        {
+            // Off the frame loop: opening and seeding the database takes a moment.
+            var server = await Task.Run(() => GlintServer.StartAsync(options));
+            if (this == null)
+            {
+                _ = Task.Run(server.StopAsync);
+                return;
+            }
+            _embedded = server;
+            AppConfig.WebGate = server.BaseUrl + "/api/";
+            AppConfig.UseTestEndpoints = false;
+            Console.WriteLine($"server: {server.BaseUrl}");
+            Console.Out.Flush();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"the embedded server did not start: {e.Message}");
+        }
+    }
+
+    partial void CleanHelpers()
+    {
+        AgoraClean?.Invoke();
+        OneSignalClean?.Invoke();
+        if (_embedded is { } server)
+        {
+            _embedded = null;
+            // Stopped off the main thread: its shutdown must not wait on a frame that is ending.
+            if (!Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5))) Debug.LogWarning("the embedded server took too long to stop");
+        }
+    }
+}
+
+/// <summary>
+/// The saved sign-in as the user data cache stores it: the preference <c>UserId</c> names the user, whose record
+/// "{id}.sav" in the file cache carries the session token, which is bound to the API client.
+/// </summary>
+public sealed class SavedSession : IStartupSession
+{
+    public string UserId { get; private set; } = "";
+    public string Token { get; private set; } = "";
+    public bool HasToken => Token.Length > 0;
+
+    public void Init()
+    {
+        UserId = UserPrefs.GetString(UserPrefsItem.UserId, "");
+        Token = "";
+        if (UserId.Length == 0) return;
+        CacheTool.LoadLocalFileData(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.sav", UserId), (missing, bytes) =>
+        {
+            if (missing || bytes is null) return;
+            try
+            {
+                Token = new JsonDictionary(System.Text.Encoding.UTF8.GetString(bytes)).GetString("token");
+            }
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or FormatException or InvalidCastException)
+            {
+                Debug.LogWarning($"the saved user record of {UserId} is unreadable and was ignored ({e.GetType().Name})");
+            }
+        });
+        if (HasToken) AppScene.Instance?.Http?.BindToekn(Token);
+    }
+}

@@ -1,0 +1,29 @@
+using Glint.Engine;
+using Glint.Engine.Art;
+
+namespace Glint.App;
+
+/// <summary>Registers the screens and widgets by resource path, and the app's own generated pictures.</summary>
+public static class AppTemplates
+{
+    private static int _registered;
+
+    public static void RegisterAll()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        SpriteResolver.Default.Register(LoadingViewLayout.SpinnerSprite, LoadingViewLayout.DrawSpinner);
+        Register(AppScene.SplashPath, SplashViewLayout.Build);
+        Register(Utlis.TipsViewPath, TipsViewLayout.Build);
+        Register(LoadingView.Path, LoadingViewLayout.Build);
+        Register(DropdownOption.Path, DropdownLayout.BuildOption);
+        Register("Widget/DropdownBox", DropdownLayout.BuildBox);
+        Register("Widget/PortraitButton", PortraitButtonLayout.Build);
+        Register("Widget/MultiChoiceButton", MultiChoiceButtonLayout.Build);
+    }
+
+    // A path registered before the app's own (a tool's or a test's stand-in) is kept.
+    private static void Register(string path, Action<GameObject> build)
+    {
+        if (!Templates.Has(path)) Templates.Register(path, build);
+    }
+}

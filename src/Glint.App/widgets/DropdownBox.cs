@@ -1,0 +1,96 @@
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>
+/// A selector of one text among many: the current value on a row that opens a list over the screen, which
+/// scrolls so the current value sits near its middle.
+/// </summary>
+public sealed class DropdownBox : Behaviour
+{
+    public const float RowHeight = 100f;
+
+    public GameObject? ListPanel;
+    public RectTransform? ListFrame;
+    public RectTransform? ListContent;
+    public DropdownOption? CurOption;
+    public readonly List<DropdownOption> optionList = new();
+    public int showNumber = 5;
+
+    /// <summary>Raised with the value chosen from the list.</summary>
+    public event Action<string>? Selected;
+
+    public bool IsOpen => ListPanel is not null && ListPanel.activeSelf;
+
+    protected override void Start()
+    {
+        // The list layer covers the whole canvas (the screen in reference pixels).
+        if (ListPanel?.transform is RectTransform panel && Utlis.CanvasRoot() is RectTransform canvas)
+        {
+            panel.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, canvas.rect.width);
+            panel.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, canvas.rect.height);
+        }
+    }
+
+    public void Init(IReadOnlyList<string> values, string defaultValue, int showNumber)
+    {
+        this.showNumber = showNumber;
+        foreach (var o in optionList) if (o != null) Destroy(o.gameObject);
+        optionList.Clear();
+        if (ListContent is not null)
+        {
+            for (int i = 0; i < values.Count; i++)
+            {
+                var option = Utlis.ShowView(DropdownOption.Path, ListContent).GetComponent<DropdownOption>()!;
+                option.Init(i, values[i], OnOptionClicked);
+                optionList.Add(option);
+            }
+            ListContent.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, values.Count * RowHeight);
+        }
+        if (CurOption != null) Destroy(CurOption!.gameObject);
+        var cur = Utlis.ShowView(DropdownOption.Path, transform).GetComponent<DropdownOption>()!;
+        cur.transform.SetSiblingIndex(1);
+        cur.Init(-1, defaultValue, _ => Toggle());
+        CurOption = cur;
+        ListFrame?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, showNumber * RowHeight);
+        ListPanel?.SetActive(false);
+    }
+
+    public void SelectOption(string value) => CurOption?.SetValue(value);
+
+    public string GetCurValue() => CurOption?.value ?? "";
+
+    public void Toggle()
+    {
+        if (IsOpen) CloseList();
+        else OpenList();
+    }
+
+    public void OpenList()
+    {
+        if (ListPanel is null) return;
+        ListPanel.SetActive(true);
+        var current = GetCurValue();
+        int last = -1;
+        for (int i = 0; i < optionList.Count; i++)
+        {
+            bool match = optionList[i].value == current;
+            optionList[i].Focus(match);
+            if (match) last = i;
+        }
+        if (ListContent is not null)
+        {
+            var p = ListContent.anchoredPosition;
+            ListContent.anchoredPosition = new Vector2(p.x, Math.Max(0, last - showNumber / 2) * RowHeight);
+        }
+    }
+
+    public void CloseList() => ListPanel?.SetActive(false);
+
+    private void OnOptionClicked(DropdownOption option)
+    {
+        SelectOption(option.value);
+        CloseList();
+        Selected?.Invoke(option.value);
+    }
+}

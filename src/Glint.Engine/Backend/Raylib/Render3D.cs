@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+using Glint.Engine.Hosting;
+using Glint.Engine.Rendering;
+using Glint.Engine.ThreeD;
+using Raylib_cs;
+using N = System.Numerics;
+
+namespace Glint.Engine.Backend.Raylib;
+
+/// <summary>
+/// Draws the 3D scene under the UI: a render layer (order −100, before the canvas list) that shows every enabled
+/// camera's view of the mesh renderers in the camera's part of the letterboxed canvas, depth-tested and lit by
+/// a fixed light. Only a window's renderer calls layers, so without a window this does nothing.
+/// </summary>
+internal static unsafe class Render3D
+{
+    public const int LayerOrder = -100;
+    private static readonly N.Vector3 Light = N.Vector3.Normalize(new N.Vector3(0.35f, 1f, -0.45f));
+    private const float Ambient = 0.45f, Diffuse = 0.55f;
+
+    [ThreadStatic] private static List<Camera>? _cameras;
+
+    internal static void Install(World world) => RenderLayers.Add(world, LayerOrder, lb => Draw(world, lb));
+
+    private static void Draw(World world, Letterbox lb)
+    {
+        var scene = Scene3D.For(world);
+        if (scene.cameras.Count == 0) return;
+        var cameras = _cameras ??= new List<Camera>();
+        Camera.CamerasOf(world, cameras);
+        if (cameras.Count == 0) return;
+
+        int targetW = (int)MathF.Round(2 * lb.offsetX + lb.canvasWidth * lb.scale);
+        int targetH = (int)MathF.Round(2 * lb.offsetY + lb.canvasHeight * lb.scale);
+        var vp = lb.ViewportInWindow;
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            foreach (var cam in cameras) DrawCamera(cam, scene.renderers, vp, targetH);
+        }
+        finally
+        {
+            Rlgl.Viewport(0, 0, targetW, targetH);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.SetMatrixModelView(savedView);
+        cameras.Clear();
+    }
+
+    private static void DrawCamera(Camera cam, List<MeshRenderer> renderers, Rect vp, int targetH)
+    {
+        var r = cam.rect;
+        float x0 = vp.x + Math.Clamp(r.x, 0, 1) * vp.width, x1 = vp.x + Math.Clamp(r.x + r.width, 0, 1) * vp.width;
+        float yTop = vp.y + (1 - Math.Clamp(r.y + r.height, 0, 1)) * vp.height, yBottom = vp.y + (1 - Math.Clamp(r.y, 0, 1)) * vp.height;
+        int ix = (int)MathF.Round(x0), iw = (int)MathF.Round(x1) - ix;
+        int iyTop = (int)MathF.Round(yTop), ih = (int)MathF.Round(yBottom) - iyTop;
+        if (iw <= 0 || ih <= 0) return;
+        int glY = targetH - (iyTop + ih); // GL counts rows from the bottom
+
+        Rlgl.Viewport(ix, glY, iw, ih);
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Color32 bg = cam.backgroundColor;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(ix, glY, iw, ih);
+            Rlgl.ClearColor(bg.r, bg.g, bg.b, bg.a);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+
+        float near = Math.Max(1e-3f, cam.nearClipPlane), far = Math.Max(near + 1e-2f, cam.farClipPlane);
+        double top = near * Math.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Math.PI / 360.0), right = top * iw / ih;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = cam.worldToCameraMatrix;
+        // A row-vector matrix laid out in memory is the column-major array of its column-vector transpose.
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        try
+        {
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var mr = renderers[i];
+                if (mr.isActiveAndEnabled) DrawMesh(mr);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.DisableDepthTest();
+        }
+    }
+
+    private static void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = PrimitiveMeshes.Of(mr.mesh);
+        var m = mr.transform.localToWorldMatrix;
+        Color32 c = mr.color;
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&m);
+        var pos = mesh.positions;
+        var nrm = mesh.normals;
+        const int Chunk = 3 * 256;
+        for (int start = 0; start < pos.Length; start += Chunk)
+        {
+            int end = Math.Min(pos.Length, start + Chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < end; i++)
+            {
+                var n = N.Vector3.TransformNormal(nrm[i], m);
+                float len = n.Length();
+                float shade = Ambient + Diffuse * Math.Max(0f, len > 1e-9f ? N.Vector3.Dot(n / len, Light) : 0f);
+                Rlgl.Color4ub((byte)(c.r * shade), (byte)(c.g * shade), (byte)(c.b * shade), c.a);
+                Rlgl.Vertex3f(pos[i].X, pos[i].Y, pos[i].Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.PopMatrix();
+    }
+}
+
+#pragma warning disable CA2255
+internal static class Render3DModule
+{
+    [ModuleInitializer]
+    internal static void Init() => EngineSystems.AddInstaller(Render3D.Install, 80);
+}
+#pragma warning restore CA2255
