@@ -26,6 +26,7 @@ public sealed class SessionApp : IDisposable
         PermissionStore.ClearPreGrants();
         Live = live;
         App = new AppHarness();
+        AppTemplates.RegisterAll();
         Assert.True(App.Scene.InitNetwork(live.ApiBase, live.Server.BaseUrl.Replace("http://", "ws://")));
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
