@@ -223,6 +223,28 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.Empty(s.Replies("call/hunting"));
     }
 
+    [Fact]
+    public void A_user_with_coins_counts_as_a_payer_without_asking_and_the_user_pool_grows_by_a_page_each_time()
+    {
+        using var s = new SessionApp(live);
+        s.SignIn("user@glint.demo", "glint123");
+        s.Cache.InitInfoData(false);
+        Assert.True(s.Until(() => s.App.Global.Count("ReciveDiscoverList") == 4));
+        Assert.Equal(440, s.Cache.userData!.info.balance);
+        Assert.True(s.Cache.isRechargeFlag);
+        Assert.Empty(s.Replies("user/expends"));
+
+        s.Cache.ReqGetUsers();
+        s.Cache.ReqGetUsers();
+        Assert.True(s.Until(() => s.Replies("anchor/list").Count(r => r.url.Contains("per_page=120&page=1")) == 2));
+        var page = s.Replies("anchor/list").Last().data.GetList("anchors").Count();
+        Assert.True(page > 0);
+        Assert.Equal(2 * page, s.Cache.virtualUserPool.Count);
+        s.Cache.Logout();
+        Assert.Empty(s.Cache.virtualUserPool);
+        Assert.False(s.Cache.isRechargeFlag);
+    }
+
     [Theory]
     [InlineData(3, 1, false)]
     [InlineData(4, 1, true)]
