@@ -200,6 +200,7 @@ public static class GlintServer
         WalletEndpoints.Map(api);
         UploadEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
+        PushRegisterEndpoints.Map(api);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>

@@ -93,6 +93,18 @@ internal static class Migrations
             )
             """,
         ],
+        [
+            // Devices registered with the push service: one row per subscription, kept for its current account.
+            """
+            CREATE TABLE push_devices (
+                subscription_id TEXT PRIMARY KEY,
+                user_id INTEGER NOT NULL,
+                token_hash TEXT NOT NULL,
+                updated_at INTEGER NOT NULL
+            )
+            """,
+            "CREATE INDEX ix_push_devices_user ON push_devices(user_id)",
+        ],
     ];
 
     public static int Latest => Steps.Length;

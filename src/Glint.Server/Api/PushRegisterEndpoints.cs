@@ -1,0 +1,43 @@
+using Glint.Server.Auth;
+using Glint.Server.Data;
+
+namespace Glint.Server.Api;
+
+/// <summary>
+/// The push service's device registration: the client's push SDK announces its subscription id and token for the
+/// signed-in account. Only a hash of the token is kept; a subscription already known moves to another account
+/// only with its own token.
+/// </summary>
+public static class PushRegisterEndpoints
+{
+    public const int MaxSubscriptionId = 128;
+    public const int MinToken = 16;
+    public const int MaxToken = 512;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost("/push/register", async (HttpContext http, GlintDb db) =>
+        {
+            var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            var id = body.RequiredString("subscription_id", MaxSubscriptionId);
+            var token = body.RequiredString("token", MaxToken);
+            if (id.Length == 0 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                throw ApiException.Bad("'subscription_id' must be letters, digits, '-' or '_'");
+            if (token.Length < MinToken || token.Any(c => c <= ' ' || c > '~'))
+                throw ApiException.Bad($"'token' must be {MinToken} to {MaxToken} printable characters");
+
+            var hash = TokenService.HashOf(token);
+            var uid = http.UserId();
+            await using var s = await db.BeginWriteAsync();
+            var known = await s.ScalarStringAsync("SELECT token_hash FROM push_devices WHERE subscription_id = @s", ("@s", id));
+            if (known != null && known != hash)
+                return Reply.Error(ErrorCodes.Conflict, "the subscription is registered with another token");
+            await s.ExecAsync(
+                "INSERT INTO push_devices(subscription_id, user_id, token_hash, updated_at) VALUES (@s, @u, @h, @t) " +
+                "ON CONFLICT(subscription_id) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at",
+                ("@s", id), ("@u", uid), ("@h", hash), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            await s.CommitAsync();
+            return Reply.Ok(new Dictionary<string, object> { ["subscription_id"] = id });
+        });
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Glint.App.Tests.Core;
+using Glint.App.Tests.Net;
+using Glint.Engine;
+using Glint.Platform;
+
+namespace Glint.App.Tests.Session;
+
+/// <summary>
+/// The app's scene root with its network on the real in-process server, the device bridge of its own profile
+/// folder as the native host, and the session singletons of a fresh run.
+/// </summary>
+public sealed class SessionApp : IDisposable
+{
+    public AppHarness App { get; }
+    public LiveServer Live { get; }
+    public PlatformServices Platform { get; }
+    public UserDataCache Cache => UserDataCache.Instance;
+    public HttpClient Http => App.Scene.Http!;
+
+    public SessionApp(LiveServer live)
+    {
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        PermissionStore.ClearPreGrants();
+        Live = live;
+        App = new AppHarness();
+        Assert.True(App.Scene.InitNetwork(live.ApiBase, live.Server.BaseUrl.Replace("http://", "ws://")));
+        Platform = PlatformServices.Current;
+        DeviceBridgeHost.Install(Platform);
+        GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>The replies announced for an API path (the query aside), oldest first: (error, code, data).</summary>
+    public List<(string url, bool error, int code, JsonDictionary data)> Replies(string path) =>
+        App.Global.Data("OnReciveMessage").Cast<object[]>()
+            .Where(a => a[0] is string u && (u == Live.ApiBase + path || u.StartsWith(Live.ApiBase + path + "?", StringComparison.Ordinal)))
+            .Select(a => ((string)a[0], (bool)a[1], (int)a[2], (JsonDictionary)a[3])).ToList();
+
+    /// <summary>Runs the frame loop until the callback of a request has been called.</summary>
+    public (bool error, int code) Await(Action<Action<bool, int>> send, float seconds = 10)
+    {
+        (bool, int)? result = null;
+        send((e, c) => result = (e, c));
+        Assert.True(App.RunUntil(() => result is not null, seconds), "no reply");
+        return result!.Value;
+    }
+
+    public void SignIn(string email, string password)
+    {
+        var (error, code) = Await(cb => AccountRequests.EmailLogin(email, password, cb));
+        Assert.False(error);
+        Assert.Equal(0, code);
+    }
+
+    /// <summary>Registers a new account straight on the server; returns its e-mail.</summary>
+    public string NewAccount(string password = "secret12")
+    {
+        var email = $"s{Guid.NewGuid():N}"[..12] + "@example.com";
+        var reply = Raw.Post(Live.ApiBase + "login", null,
+            JsonTool.PackDictionary(new Dictionary<string, object>
+            {
+                ["udid"] = "x", ["email"] = email, ["password"] = Utlis.MD5(password), ["profile"] = new Dictionary<string, object> { ["gender"] = 1 },
+            }));
+        Assert.Equal(0, reply.GetInt("error_code"));
+        return email;
+    }
+
+    public void Dispose()
+    {
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        App.Dispose();
+    }
+}
+
+/// <summary>Direct calls to the server, to know what it holds independently of the app (blocking: the test thread is the frame loop's).</summary>
+public static class Raw
+{
+    private static readonly System.Net.Http.HttpClient Client = new();
+
+    public static JsonDictionary Get(string url, string? token) => GetAsync(url, token).GetAwaiter().GetResult();
+
+    public static JsonDictionary Post(string url, string? token, string json) => PostAsync(url, token, json).GetAwaiter().GetResult();
+
+    private static async Task<JsonDictionary> GetAsync(string url, string? token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, url);
+        if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var res = await Client.SendAsync(req).ConfigureAwait(false);
+        return new JsonDictionary(await res.Content.ReadAsStringAsync().ConfigureAwait(false));
+    }
+
+    private static async Task<JsonDictionary> PostAsync(string url, string? token, string json)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var res = await Client.SendAsync(req).ConfigureAwait(false);
+        return new JsonDictionary(await res.Content.ReadAsStringAsync().ConfigureAwait(false));
+    }
+}
