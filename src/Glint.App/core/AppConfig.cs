@@ -15,6 +15,13 @@ public sealed class AppSettings
     /// <summary>The distribution channel; null keeps the scene's setting.</summary>
     public AppChannel? Channel { get; set; }
 
+    /// <summary>The settings the command line gives: its gate (or the embedded server's) and its debug flag.</summary>
+    public static AppSettings From(AppOptions options) => new()
+    {
+        Gate = options.Gate?.AbsoluteUri,
+        Debug = options.Debug,
+    };
+
     /// <summary>
     /// Checks and completes a gate URL: http or https, absolute; an empty path becomes "/api/", any other path
     /// gets a trailing "/". Returns null with <paramref name="error"/> set when the text is not usable.

@@ -27,14 +27,14 @@ public static partial class Utlis
     /// </summary>
     public static GameObject? ShowTips(string text)
     {
-        var canvas = GameObject.Find("UI")?.transform.Find("Canvas");
+        var canvas = CanvasRoot();
         var template = Templates.Get(TipsViewPath);
         if (canvas is null || template is null)
         {
             Debug.LogWarning($"tip not shown ({(template is null ? TipsViewPath + " is not registered" : "no UI/Canvas")}): {text}");
             return null;
         }
-        var go = template.Instantiate(canvas);
+        var go = Instantiate(template, canvas);
         if (go.GetComponent<ITipsContent>() is { } content) content.SetContent(text);
         else Debug.LogWarning($"{TipsViewPath} has no component that takes its text");
         return go;

@@ -12,12 +12,18 @@ public static class AppTemplates
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         SpriteResolver.Default.Register(LoadingViewLayout.SpinnerSprite, LoadingViewLayout.DrawSpinner);
-        Templates.Register(AppScene.SplashPath, SplashViewLayout.Build);
-        Templates.Register(Utlis.TipsViewPath, TipsViewLayout.Build);
-        Templates.Register(LoadingView.Path, LoadingViewLayout.Build);
-        Templates.Register(DropdownOption.Path, DropdownLayout.BuildOption);
-        Templates.Register("Widget/DropdownBox", DropdownLayout.BuildBox);
-        Templates.Register("Widget/PortraitButton", PortraitButtonLayout.Build);
-        Templates.Register("Widget/MultiChoiceButton", MultiChoiceButtonLayout.Build);
+        Register(AppScene.SplashPath, SplashViewLayout.Build);
+        Register(Utlis.TipsViewPath, TipsViewLayout.Build);
+        Register(LoadingView.Path, LoadingViewLayout.Build);
+        Register(DropdownOption.Path, DropdownLayout.BuildOption);
+        Register("Widget/DropdownBox", DropdownLayout.BuildBox);
+        Register("Widget/PortraitButton", PortraitButtonLayout.Build);
+        Register("Widget/MultiChoiceButton", MultiChoiceButtonLayout.Build);
+    }
+
+    // A path registered before the app's own (a tool's or a test's stand-in) is kept.
+    private static void Register(string path, Action<GameObject> build)
+    {
+        if (!Templates.Has(path)) Templates.Register(path, build);
     }
 }

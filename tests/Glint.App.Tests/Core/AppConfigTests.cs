@@ -47,6 +47,18 @@ public class AppConfigTests
     }
 
     [Fact]
+    public void The_command_line_gate_and_debug_flag_carry_over()
+    {
+        var (options, error) = AppOptions.Parse(new[] { "--gate", "http://127.0.0.1:40112", "--debug" });
+        Assert.Null(error);
+        var settings = AppSettings.From(options!);
+        Assert.Equal((true, "http://127.0.0.1:40112/"), (settings.Debug, settings.Gate));
+        AppConfig.Construct(settings.Debug ?? true, AppChannel.Apple, "1.0.2", settings);
+        Assert.Equal("http://127.0.0.1:40112/api/", AppConfig.WebGate);
+        Assert.False(AppSettings.From(AppOptions.Parse(Array.Empty<string>()).Options!).Debug);
+    }
+
+    [Fact]
     public void Error_tips_hold_the_twelve_codes()
     {
         Assert.Equal(new[] { 1001, 1002, 1009, 1021, 2001, 2011, 2101, 6001, 6002, 6003, 6009, 6021 }, AppConfig.ErrorTips.Keys.Order());
