@@ -12,6 +12,9 @@ public abstract class ProbeScene
     /// <summary>Creates the screen in the window's world (the world is current).</summary>
     public abstract void Build(Glint.Engine.Backend.Raylib.WindowHost host);
 
+    /// <summary>Whether nothing changes while measured (then no text may be rasterised and no texture uploaded).</summary>
+    public virtual bool AtRest => true;
+
     /// <summary>Called before every measured frame; a scene that animates changes something here.</summary>
     public virtual void BeforeFrame(int frame) { }
 }
@@ -22,6 +25,9 @@ public static class Scenes
     {
         () => new EmptyScene(),
         () => new DrawListScene(),
+        () => new UiGridScene(),
+        () => new GalleryProbeScene(scrolling: false),
+        () => new GalleryProbeScene(scrolling: true),
     };
 
     public static ProbeScene? Find(string name) => All.Select(f => f()).FirstOrDefault(s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));

@@ -50,7 +50,7 @@ public static class Program
                 var r = Measure(host, scene, warmup, frames, shot is null ? null : scenes.Count == 1 ? shot : InsertName(shot, scene.Name));
                 Console.WriteLine($"{scene.Name,-10} frames={r.frames} step p50={r.p50:F2}ms p99={r.p99:F2}ms max={r.max:F2}ms  " +
                                   $"cpu p50={r.cpuP50:F2}ms p99={r.cpuP99:F2}ms  alloc={r.bytesPerFrame}B/frame  text-rasterisations={r.rasters} texture-uploads={r.uploads}");
-                if (r.rasters != 0 || r.uploads != 0) failures++;
+                if (scene.AtRest && (r.rasters != 0 || r.uploads != 0)) failures++;
             }
         }
         return failures == 0 ? 0 : 1;

@@ -102,6 +102,7 @@ public static class Program
     {
         Debug.LogDebug($"profile '{Application.profile}', data in {Application.persistentDataPath}");
         world.MakeCurrent();
+        if (options.Gallery) { Glint.Engine.Gallery.GalleryScene.Build(world); return; }
         AppScene.Options = new AppSettings { Gate = options.Gate?.ToString(), Debug = options.Debug ? true : null };
         AppScene.Build();
     }

@@ -121,6 +121,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether a local point (inside the rect) hits this graphic.</summary>
     public virtual bool Raycast(Vector2 localPoint) => true;
 
+    /// <summary>How far (canvas pixels) drawing can reach outside the rect; negative when it is not bounded by it.</summary>
+    internal virtual float DrawMargin(Rect rect) => 0f;
+
     /// <summary>Work that must happen before drawing (text layout and rasterising); may dirty the mesh.</summary>
     internal virtual void PrepareForDraw(Rect rect, float rasterScale) { }
 

@@ -1,9 +1,10 @@
+using Glint.Engine.Automation;
 using Glint.Engine.Graphics;
 
 namespace Glint.Engine.UI;
 
 /// <summary>Draws a sprite (or a plain colour without one): simple, 9-sliced from the sprite border, or filled.</summary>
-public class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement, IAutomationSprite
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }
@@ -29,6 +30,8 @@ public class Image : Graphic, ILayoutElement
 
     /// <summary>The sprite's name, which loaders set to its path.</summary>
     public string spritePath => _sprite?.name ?? "";
+
+    string? IAutomationSprite.AutomationSpritePath => _sprite?.name;
 
     public Type type { get => _type; set { if (_type == value) return; _type = value; SetAllDirty(); } }
     public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }

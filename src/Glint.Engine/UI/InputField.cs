@@ -1,4 +1,5 @@
 using System.Text;
+using Glint.Engine.Automation;
 using Glint.Engine.InputSystem;
 using Glint.Engine.Rendering;
 using N = System.Numerics;
@@ -11,7 +12,7 @@ namespace Glint.Engine.UI;
 /// limit and read-only mode. <see cref="onValueChanged"/> follows every change; <see cref="onEndEdit"/> fires on
 /// Enter, Escape or losing focus.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IAutomationText, IAutomationTypeTarget
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
     public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
@@ -104,6 +105,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     public bool multiLine => _lineType != LineType.SingleLine;
+
+    /// <summary>The text as shown (masked for passwords, so secrets stay out of automation replies).</summary>
+    string? IAutomationText.AutomationText => masked ? new string(asteriskChar, _text.Length) : _text;
+
+    /// <summary>Types as the keyboard would: focuses the field and inserts at the caret what it accepts.</summary>
+    void IAutomationTypeTarget.AutomationType(string text)
+    {
+        if (!IsActive() || !IsInteractable() || readOnly) return;
+        ActivateInputField();
+        if (!isFocused) return;
+        string before = _text;
+        if (Insert(text))
+        {
+            ResetBlink();
+            UpdateLabel();
+            if (before != _text) onValueChanged.Invoke(_text);
+        }
+    }
 
     public int caretPosition
     {
@@ -426,7 +445,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var d = UISystem.Apply(m, x + half, yt); var e = UISystem.Apply(m, x + half, yb);
         v[0] = new DrawVertex(a.x, a.y, 0, 0, c); v[1] = new DrawVertex(b.x, b.y, 0, 0, c);
         v[2] = new DrawVertex(d.x, d.y, 0, 0, c); v[3] = new DrawVertex(e.x, e.y, 0, 0, c);
-        Span<int> ix = stackalloc int[6] { 0, 1, 2, 2, 3, 0 };
+        Span<int> ix = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };
         dl.AddTriangles(null, null, v, ix);
     }
 

@@ -33,8 +33,8 @@ public class RawImage : Graphic
 
     protected override void OnPopulateMesh(UIMesh m, Rect rect)
     {
-        // Draw-list v runs down from the top, so v = 1 - y.
+        // Draw-list v runs down from the top, so v = 1 - y; a negative width or height flips.
         var r = _uvRect;
-        m.AddRect(rect.xMin, rect.yMin, rect.xMax, rect.yMax, r.xMin, 1f - r.yMax, r.xMax, 1f - r.yMin, color);
+        m.AddRect(rect.xMin, rect.yMin, rect.xMax, rect.yMax, r.x, 1f - (r.y + r.height), r.x + r.width, 1f - r.y, color);
     }
 }

@@ -97,6 +97,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private void UpdateTransition(bool instant)
     {
         if (attachedObject is null || !isActiveAndEnabled) return;
+        // A graphic added after the control still becomes its target.
+        if (_targetGraphic is null && transition == Transition.ColorTint && GetComponent<Graphic>() is { } g) { _targetGraphic = g; _applied = (SelectionState)(-1); }
         var state = currentSelectionState;
         if (state == _applied) return;
         _applied = state;

@@ -1,3 +1,4 @@
+using Glint.Engine.Automation;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 
@@ -7,7 +8,7 @@ namespace Glint.Engine.UI;
 /// A text label: rich text (&lt;size=N&gt;, &lt;color=#RRGGBB&gt;, &lt;b&gt;), alignment, wrapping, line spacing.
 /// Laid out and rasterised only when the text, its settings, its colour or its box change.
 /// </summary>
-public class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement, IAutomationText
 {
     private string _text = "";
     private int _fontSize = 28;
@@ -48,6 +49,9 @@ public class Text : Graphic, ILayoutElement
     public bool supportRichText { get => _supportRichText; set { if (_supportRichText == value) return; _supportRichText = value; SetAllDirty(); } }
 
     public override Texture2D? mainTexture => _raster?.Texture;
+
+    /// <summary>What a reader sees: the text without markup.</summary>
+    string? IAutomationText.AutomationText => _supportRichText ? RichText.StripTags(_text) : _text;
 
     private TextLayoutKey KeyFor(Rect rect) => new()
     {
@@ -112,6 +116,10 @@ public class Text : Graphic, ILayoutElement
         var rect = rectTransform.rect;
         return LayoutFor(rect).GetCharacterIndexAtPoint(new Vector2(localPoint.x - rect.xMin + drawOffsetX, rect.yMax - localPoint.y));
     }
+
+    internal override float DrawMargin(Rect rect) =>
+        _horizontalOverflow == HorizontalWrapMode.Wrap && _verticalOverflow == VerticalWrapMode.Truncate && rect.width > 0 && rect.height > 0 && drawOffsetX == 0
+            ? _fontSize : -1f;
 
     internal override void PrepareForDraw(Rect rect, float rasterScale)
     {

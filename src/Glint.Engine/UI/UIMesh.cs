@@ -45,8 +45,9 @@ public sealed class UIMesh
         int tl = AddVert(x0, y1, u0, v0, color);
         int tr = AddVert(x1, y1, u1, v0, color);
         int br = AddVert(x1, y0, u1, v1, color);
+        // (0,1,2),(0,2,3): the renderer joins such pairs into one quad.
         AddTriangle(bl, tl, tr);
-        AddTriangle(tr, br, bl);
+        AddTriangle(bl, tr, br);
     }
 
     /// <summary>Sum of the triangles' areas in local units (for checks of filled shapes).</summary>

@@ -8,6 +8,8 @@ public sealed partial class UISystem
     /// <summary>Rebuilds the draw list now if anything changed since the last build.</summary>
     public void BuildDrawList()
     {
+        float scale = TextRasterScale;
+        if (scale != _textRasterScale) { _textRasterScale = scale; _version++; }
         if (World.HierarchyVersion == _builtHierarchy && _version == _builtVersion) return;
         var dl = DrawList;
         dl.Clear();
@@ -65,6 +67,9 @@ public sealed partial class UISystem
 
     private void DrawGraphic(Graphic g, in N.Matrix4x4 m, Rect rect, float alpha, Rect clip)
     {
+        // Off-screen graphics that stay inside their rect are skipped before any work (texts are not even laid out).
+        float margin = g.DrawMargin(rect);
+        if (margin >= 0 && !Inflate(PixelBounds(m, rect), margin).Overlaps(clip)) return;
         g.PrepareForDraw(rect, _textRasterScale);
         g.EnsureMesh(rect);
         var mesh = g.mesh;
@@ -106,6 +111,8 @@ public sealed partial class UISystem
         g.pixMatrix = m;
         g.pixMul = mul;
     }
+
+    private static Rect Inflate(Rect r, float d) => new(r.x - d, r.y - d, r.width + 2 * d, r.height + 2 * d);
 
     internal static Color32 Multiply(Color32 c, Color mul) => new(
         Scale(c.r, mul.r), Scale(c.g, mul.g), Scale(c.b, mul.b), Scale(c.a, mul.a));

@@ -49,17 +49,31 @@ public sealed partial class UISystem
     /// <summary>Frames in which the draw list was actually rebuilt (the others reused it).</summary>
     public int DrawListBuilds { get; private set; }
 
-    /// <summary>Texture pixels per canvas pixel for text rasters; the window host sets its letterbox scale for sharp text.</summary>
+    /// <summary>
+    /// Texture pixels per canvas pixel for text rasters. Unless set, it follows the window's letterbox scale
+    /// (Screen size over the canvas), rounded up to quarters so that resizing re-rasterises text only at steps.
+    /// </summary>
     public float TextRasterScale
     {
-        get => _textRasterScale;
+        get => _textRasterScaleSet ?? AutoRasterScale();
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "raster scale must be positive");
-            if (_textRasterScale == value) return;
-            _textRasterScale = value;
-            Touch();
+            _textRasterScaleSet = value;
         }
+    }
+
+    /// <summary>Goes back to following the window size.</summary>
+    public void ResetTextRasterScale() => _textRasterScaleSet = null;
+
+    private float? _textRasterScaleSet;
+
+    private static float AutoRasterScale()
+    {
+        var r = Canvas.DefaultReferenceResolution;
+        float k = MathF.Min(Screen.width / r.x, Screen.height / r.y);
+        if (!(k > 0f) || !float.IsFinite(k)) return 1f;
+        return Math.Clamp(MathF.Ceiling(k * 4f) / 4f, 0.25f, 4f);
     }
 
     public IReadOnlyList<Canvas> Canvases => SortedCanvases();
@@ -74,6 +88,7 @@ public sealed partial class UISystem
         var s = ForWorld(world);
         if (s._installed) return;
         s._installed = true;
+        RenderQueue.SetUi(world, s.DrawList);
         world.AddSystem(FramePhase.EarlyUpdate, Input.BeginFrame, -1000);
         world.AddSystem(FramePhase.PreUpdate, s.EventSystem.Process, -100);
         world.AddSystem(FramePhase.PostLateUpdate, s.RebuildLayoutIfDirty, 0);

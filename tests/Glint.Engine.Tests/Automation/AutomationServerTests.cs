@@ -155,7 +155,9 @@ public sealed class AutomationServerTests : IDisposable
         var started = _host.World.TimeState.time;
         var reply = Send("""{"cmd":"wait","name":"Hidden","timeout":5}""");
         Assert.Equal(new[] { "UI/Canvas/Hidden" }, PathsOf(reply));
-        Assert.InRange(frames, 30, 32);
+        // Never before the object shows; the upper bound only allows for the reply's trip over loopback,
+        // during which the host keeps stepping frames.
+        Assert.InRange(frames, 30, 90);
 
         started = _host.World.TimeState.time;
         Assert.StartsWith("timeout", ErrorOf(Send("""{"cmd":"wait","text":"never there","timeout":2}""")));

@@ -30,25 +30,9 @@ public sealed class RendererTests
         finally { RenderQueue.Remove(Host.World, list); }
     }
 
-    private void EnsureSize(int width, int height)
-    {
-        if (Screen.width == width && Screen.height == height) return;
-        Host.Resize(width, height);
-        for (int i = 0; i < 100 && (Screen.width != width || Screen.height != height); i++) { Thread.Sleep(10); Host.Step(); }
-        Assert.Equal((width, height), (Screen.width, Screen.height));
-    }
-
-    private Color32 At(Texture2D shot, float canvasX, float canvasY)
-    {
-        var p = Host.Letterbox.CanvasToWindow(new Vector2(canvasX, canvasY));
-        return shot.GetPixel32((int)p.x, (int)p.y);
-    }
-
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 3, string where = "")
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
-    }
+    private void EnsureSize(int width, int height) => Shots.EnsureSize(Host, width, height);
+    private Color32 At(Texture2D shot, float canvasX, float canvasY) => Shots.At(Host, shot, canvasX, canvasY);
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 3, string where = "") => Shots.Near(expected, actual, tolerance, where);
 
     private static Texture2D Checker2x2(Color32 tl, Color32 tr, Color32 bl, Color32 br)
     {

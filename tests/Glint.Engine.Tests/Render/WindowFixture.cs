@@ -96,3 +96,27 @@ public sealed class WindowFixture : IDisposable
         _xvfb?.Dispose();
     }
 }
+
+/// <summary>Reading screenshots in canvas pixels.</summary>
+internal static class Shots
+{
+    public static void EnsureSize(WindowHost host, int width, int height)
+    {
+        if (Screen.width == width && Screen.height == height) return;
+        host.Resize(width, height);
+        for (int i = 0; i < 100 && (Screen.width != width || Screen.height != height); i++) { Thread.Sleep(10); host.Step(); }
+        Assert.Equal((width, height), (Screen.width, Screen.height));
+    }
+
+    public static Color32 At(WindowHost host, Glint.Engine.Graphics.Texture2D shot, float canvasX, float canvasY)
+    {
+        var p = host.Letterbox.CanvasToWindow(new Vector2(canvasX, canvasY));
+        return shot.GetPixel32((int)p.x, (int)p.y);
+    }
+
+    public static void Near(Color32 expected, Color32 actual, int tolerance = 3, string where = "")
+    {
+        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+}

@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
     private static WindowHost? _open;
 
     private readonly WindowInput _input = new();
+    private readonly UI.UISystem _ui = null!;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _disposed;
 
@@ -54,6 +55,8 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             World = new World(new SystemClock());
             EngineSystems.InstallAll(World);
+            _ui = UI.UISystem.ForWorld(World);
+            RenderQueue.SetUi(World, _ui.DrawList);
             Renderer = new Renderer(World);
             Renderer.Install();
         }
@@ -134,7 +137,10 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
         long start = Stopwatch.GetTimestamp();
         World.MakeCurrent();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _input.Feed(Letterbox);
+        var letterbox = Letterbox;
+        // Text is rasterised at the window's pixel density, so it stays sharp at any window size.
+        _ui.TextRasterScale = letterbox.scale;
+        _input.Feed(letterbox);
         World.Step();
         _input.SyncClipboard();
         LastStepSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;

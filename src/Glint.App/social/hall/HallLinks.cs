@@ -1,0 +1,88 @@
+namespace Glint.App;
+
+/// <summary>The call session's states as the hall tells them apart.</summary>
+public enum HallCallState
+{
+    /// <summary>No call pending.</summary>
+    Idel,
+    /// <summary>An outgoing or incoming call is ringing.</summary>
+    Calling,
+    /// <summary>In a call.</summary>
+    Living,
+}
+
+/// <summary>The call session manager, as far as the hall uses it.</summary>
+public interface IHallCallSession
+{
+    HallCallState State { get; }
+
+    /// <summary>The pending call's information, or null.</summary>
+    JsonDictionary? CallInfo { get; }
+
+    /// <summary>Forgets the pending call and the joined channel.</summary>
+    void Clear();
+}
+
+/// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
+public interface IHallConversations
+{
+    /// <summary>Loads the user's stored conversations.</summary>
+    void Login(string userId);
+
+    void Logout();
+
+    /// <summary>The unread total over every conversation.</summary>
+    int GetUnreadCount();
+
+    /// <summary>Refreshes the conversation with the user of <paramref name="record"/> when one is stored (the record's "id").</summary>
+    void UpdateRoom(JsonDictionary record);
+
+    /// <summary>The sender's client id of a message as the store announces it ("IM_InsertDialog").</summary>
+    string SenderOf(object dialog);
+}
+
+/// <summary>The instant-messaging service's session.</summary>
+public interface IHallMessagingService
+{
+    void Login(string userId);
+    void Logout();
+}
+
+/// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
+public interface IOpenConversation
+{
+    string ConversationId { get; }
+}
+
+/// <summary>Implemented by the message banner ("Widget/MessageNotice").</summary>
+public interface IMessageNotice
+{
+    void Bind(object room, object dialog);
+}
+
+/// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
+public interface IFirstChargeOffer
+{
+    /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
+    long timestamp { get; set; }
+
+    /// <summary>The "first_recharge" promotion of the user's activity record.</summary>
+    void Bind(JsonDictionary record);
+}
+
+/// <summary>
+/// Where the subsystems the hall signs in and out, and asks about calls and messages, register themselves
+/// when they start. Until one has registered, the hall does without it: no call can be pending, no message
+/// is stored or unread, and nothing is signed in or out of it.
+/// </summary>
+public static class HallLinks
+{
+    public static IHallCallSession? Calls { get; set; }
+    public static IHallConversations? Conversations { get; set; }
+    public static IHallMessagingService? Messaging { get; set; }
+
+    /// <summary>The book collection's sign-out.</summary>
+    public static Action? BookLogout { get; set; }
+
+    public static HallCallState CallState => Calls?.State ?? HallCallState.Idel;
+}

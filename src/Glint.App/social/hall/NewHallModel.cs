@@ -1,0 +1,21 @@
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>The hall's state: the signed-in user's type and the hunting clock.</summary>
+public sealed class NewHallModel : Behaviour
+{
+    public int userType = (int)UserType.Normal;
+
+    /// <summary>Seconds since hunting began.</summary>
+    public int huntingClock;
+
+    public void SetUserType(int type) => userType = type;
+
+    public static int TypeOfRole(int role) => role switch
+    {
+        1 => (int)UserType.Normal,
+        2 => (int)UserType.Anchor,
+        _ => (int)UserType.Gamer,
+    };
+}
