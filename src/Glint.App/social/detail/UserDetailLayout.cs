@@ -34,9 +34,9 @@ public static class UserDetailLayout
         row.childControlWidth = row.childControlHeight = false;
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         UiKit.Image(UiKit.Rect(photos, "Fade", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, 240), new Vector2(0.5f, 0f)), "Art/gradient_fade");
-        var board = photos.gameObject.AddComponent<EventTrigger>();
-        board.Add(EventTriggerType.PointerDown, e => view.OnPhotosDown((PointerEventData)e));
-        board.Add(EventTriggerType.PointerUp, e => view.OnPhotosUp((PointerEventData)e));
+        var board = photos.gameObject.AddComponent<SlideBoad>();
+        board.Target = root;
+        board.Distance = (int)UserDetailView.SwipeDistance;
         view.Photos = photos;
 
         SocialKit.IconButton(rt, "BtnClose", new Vector2(0f, 1f), new Vector2(64, -72), 80, "Icon/back", c.Close, backColor: UiKit.Dim);

@@ -65,7 +65,7 @@ public static class RelationLayout
         view.Empty = EmptyPicture(rt, "Empty", "Nobody here yet");
         var area = ListArea(rt, "Scroll", TabsTop - 96);
         var (scroll, content) = SocialKit.VerticalList(area);
-        SocialKit.OnDragEnd(scroll, c.OnSlide);
+        SocialKit.OnDragEnd(scroll, root);
         view.Content = content;
     }
 
@@ -82,7 +82,7 @@ public static class RelationLayout
         v.Pages = Tabs(rt, FriendsTitles, v.TurnPage);
         var friends = ListArea(rt, "friendScrollview", TabsTop - 96);
         var (scroll, content) = SocialKit.VerticalList(friends);
-        SocialKit.OnDragEnd(scroll, v.OnSlide);
+        SocialKit.OnDragEnd(scroll, root);
         v.friendScrollview = friends.gameObject;
         v.friendContent = content;
 
