@@ -68,6 +68,7 @@ public sealed class WelcomeApp : IDisposable
     public readonly List<string> Events = new();
     private readonly Action<string, IReadOnlyDictionary<string, string>> _onEvent;
     private readonly bool _ownsData;
+    private readonly Action<GameObject>? _previousTips;
 
     static WelcomeApp()
     {
@@ -83,6 +84,9 @@ public sealed class WelcomeApp : IDisposable
         Host = new HeadlessHost("test", DataDir);
         // The hall is another screen's work: where it is not built yet, an empty screen stands at its path.
         if (!Templates.Has(AppScene.HallPath)) Templates.Register(AppScene.HallPath, root => root.rectTransform!.Stretch());
+        // Tips are read off the screen here; other tests put a recording stand-in at the tip's path, given back afterwards.
+        _previousTips = Templates.Get(Utlis.TipsViewPath) is { } tips ? BuilderOf(tips) : null;
+        Templates.Register(Utlis.TipsViewPath, TipsViewLayout.Build);
         _onEvent = (name, _) => Events.Add(name);
         TrackManager.Instance.EventBuilt += _onEvent;
         ViewStackManager.Instance.Pushing += Pushes.Add;
@@ -90,6 +94,9 @@ public sealed class WelcomeApp : IDisposable
         Scene = AppScene.Build();
         Ui = new UiDriver(Host);
     }
+
+    private static Action<GameObject>? BuilderOf(Template t) =>
+        typeof(Template).GetField("_build", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(t) as Action<GameObject>;
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "glint-welcome-" + Guid.NewGuid().ToString("N"));
 
@@ -141,6 +148,7 @@ public sealed class WelcomeApp : IDisposable
     {
         TrackManager.Instance.EventBuilt -= _onEvent;
         Host.Dispose();
+        if (_previousTips is not null) Templates.Register(Utlis.TipsViewPath, _previousTips);
         AppScene.Options = new AppSettings();
         if (_ownsData) DeleteData(DataDir);
     }
