@@ -107,6 +107,18 @@ public sealed class WelcomeApp : IDisposable
 
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
 
+    /// <summary>For work of child processes (ffmpeg), which takes real time whatever the virtual clock says.</summary>
+    public bool RunUntilReal(Func<bool> condition, double realSeconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (Host.RunUntil(condition, 0.5f)) return true;
+            Thread.Sleep(5);
+        }
+        return Host.RunUntil(condition, 0f);
+    }
+
     /// <summary>Past the splash to the welcome screen.</summary>
     public GameObject WaitForWelcome()
     {
