@@ -26,6 +26,8 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         HallLinks.Calls = calls;
         var view = app.EnterHall("anchor@glint.demo");
         var centre = app.Scene.GlobalCenter;
+        // Opened later, the socket would check the ringing call below behind a loading widget.
+        Assert.True(app.Await(() => app.Global.Data("WS_State").Contains("Open")));
 
         centre.Notify("BeginHunting");
         Assert.True(view.objHunting!.activeInHierarchy);
@@ -39,7 +41,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         app.Host.RunFor(3.5f);
         Assert.Equal("4s", view.txtHuntingClock.text);
         Assert.Equal(0, Requests(app, "user/match"));
-        Assert.True(app.Host.RunUntil(() => Requests(app, "user/match") == 1, 5f));
+        Assert.True(app.Await(() => Requests(app, "user/match") == 1));
         Assert.Equal("5s", view.txtHuntingClock.text);
         // A refused poll is ignored; a second "BeginHunting" while searching changes nothing.
         centre.Notify("BeginHunting");
@@ -85,7 +87,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         HallLinks.Calls = calls;
         app.EnterHall("user@glint.demo");
         // The hall's own socket opens with no call ringing.
-        Assert.True(app.Host.RunUntil(() => app.Global.Data("WS_State").Contains("Open"), 10f));
+        Assert.True(app.Await(() => app.Global.Data("WS_State").Contains("Open")));
 
         calls.State = HallCallState.Calling;
         calls.CallInfo = new JsonDictionary("""{"call_id":5,"type":1}""");
@@ -94,7 +96,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.Equal(0, Requests(app, "call"));
 
         app.Scene.GlobalCenter.Notify("WS_State", "Open");
-        Assert.True(app.Host.RunUntil(() => Requests(app, "call") == 1, 10f));
+        Assert.True(app.Await(() => Requests(app, "call") == 1));
         var url = app.Global.Data("OnReciveMessage").Cast<object[]>().Select(a => (string)a[0]).Last(u => new Uri(u).AbsolutePath.EndsWith("/api/call"));
         Assert.EndsWith("?call_id=5", url);
         // The server did not report the call over: nothing is ended.
@@ -117,7 +119,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
 
         app.Scene.GlobalCenter.Notify("RetPayFromNative", result);
         app.Host.RunFor(1f);
-        if (confirmed) Assert.True(app.Host.RunUntil(() => Requests(app, "user/token") == 1, 10f));
+        if (confirmed) Assert.True(app.Await(() => Requests(app, "user/token") == 1));
         else Assert.Equal(0, Requests(app, "user/token"));
         Assert.Equal(failure is null ? Array.Empty<string>() : new[] { failure }, app.Tracked.Where(t => t.StartsWith("Purchase", StringComparison.Ordinal)));
         // No confirmation from this server: no success is announced, and the loading widget waits for its limit.
