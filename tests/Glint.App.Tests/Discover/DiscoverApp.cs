@@ -5,6 +5,7 @@ using Glint.Engine.Automation;
 using Glint.Engine.Hosting;
 using Glint.Engine.InputSystem;
 using Glint.Engine.UI;
+using Glint.Platform;
 using Glint.Server;
 
 namespace Glint.App.Tests.Discover;
@@ -31,13 +32,13 @@ public sealed class SeededServer : IAsyncLifetime
 }
 
 /// <summary>
-/// The app signed in with a demo account through the real login request, its session started as the hall
-/// starts it, and the discover page loaded into a content panel above a tab bar's height, as the hall loads it.
+/// The app started against the seeded backend, signed in with a demo account through the real login request,
+/// with the main hall pushed as the welcome screen pushes it. The hall loads the discover page into its content
+/// panel by its resource path: at once for users, from the discover tab for anchors, on "GotoDiscover" for gamers.
 /// </summary>
 public sealed class DiscoverApp : IDisposable
 {
     public const string Password = "glint123";
-    public const float TabBarHeight = 136f;
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "glint-discover-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; }
@@ -45,57 +46,56 @@ public sealed class DiscoverApp : IDisposable
     public AppScene Scene { get; }
     public VirtualTime Clock { get; }
     public Recorder Global { get; } = new();
-    public RectTransform Panel { get; }
-    public GameObject Screen { get; private set; } = null!;
-    private readonly SeededServer _server;
+    public List<string> Pushes { get; } = new();
 
     public UserDataCache Cache => UserDataCache.Instance;
+    public GameObject Screen => Ui.Get("User_DiscoverView");
     public UserDiscoverController Controller => Screen.GetComponent<UserDiscoverController>()!;
     public UserDiscoverView View => Screen.GetComponent<UserDiscoverView>()!;
     public InfiniteListScrollRect List => Controller.scrollRect!;
 
-    public DiscoverApp(SeededServer server, string email, Action? beforeShow = null)
+    static DiscoverApp()
     {
-        _server = server;
+        // The app's own templates first, so the stand-in below only covers a screen that is not built yet.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(AppScene).Module.ModuleHandle);
+        if (!Templates.Has(AppScene.WelcomePath)) Templates.Register(AppScene.WelcomePath, root => root.rectTransform!.Stretch());
+    }
+
+    public DiscoverApp(SeededServer server, string email, Action? beforeHall = null)
+    {
         UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        PermissionStore.ClearPreGrants();
         Debug.WriteToConsole = false;
-        Host = new HeadlessHost("test", DataDir);
-        Ui = new UiDriver(Host);
+        Host = new HeadlessHost("discover", DataDir);
         Clock = new VirtualTime(Host.Clock, AppHarness.DefaultOrigin, TimeZoneInfo.Utc);
         Utlis.TimeSource = Clock;
-        AppConfig.Construct(false, AppChannel.Apple, "1.0.2");
-        AppTemplates.RegisterAll();
-        DiscoverTemplates.Register();
-        var canvas = AppCanvas.Build();
-        Scene = new GameObject("AppScene").AddComponent<AppScene>();
+        ViewStackManager.Instance.Pushing += Pushes.Add;
+        AppScene.Options = new AppSettings { Gate = server.Server.BaseUrl };
+        Scene = AppScene.Build();
         Scene.GlobalCenter.Attach(Global);
-        Host.Step();
-        Assert.True(Scene.InitNetwork(server.ApiBase, server.Server.BaseUrl.Replace("http://", "ws://")));
+        Ui = new UiDriver(Host);
+        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 15f), "start-up did not reach the welcome screen");
+        DeviceBridgeHost.Install(PlatformServices.Current);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
-        UserPrefs.SetLong(UserPrefsItem.FirstChargeDate, 0);
-        UserPrefs.SetLong(UserPrefsItem.NewCallTime, 0);
 
         (bool error, int code)? signedIn = null;
         AccountRequests.EmailLogin(email, Password, (e, c) => signedIn = (e, c));
         Assert.True(Host.RunUntil(() => signedIn is not null, 10f), "no sign-in reply");
         Assert.Equal((false, 0), signedIn!.Value);
-        Cache.Login();
-        // The profile, the application state and the four lists (after the black list) have all arrived.
-        Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0 && Global.Count("RefreshApplyState") > 0
-                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 15f), "the session did not load");
-
-        Panel = UiKit.Rect(canvas, "panelTrans", new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
-        Panel.Stretch();
-        Panel.offsetMin = new Vector2(0, TabBarHeight);
-        beforeShow?.Invoke();
-        ShowScreen();
-    }
-
-    /// <summary>Loads the page into the panel again, as the hall does when its tab is chosen.</summary>
-    public void ShowScreen()
-    {
-        Screen = Utlis.ReplaceView(UserDiscoverController.Path, Panel);
-        Host.Step();
+        beforeHall?.Invoke();
+        ViewStackManager.Instance.Clear();
+        var hall = ViewStackManager.Instance.PushView(AppScene.HallPath).GetComponent<NewHallView>()!;
+        Assert.True(Host.RunUntil(() => hall.curChooseId >= 0, 10f), "the hall did not build its tabs");
+        switch (Cache.userData!.role)
+        {
+            case 1: break;
+            case 2: Ui.Tap("btnHomeAnchor"); break;
+            default: Scene.GlobalCenter.Notify("GotoDiscover"); break;
+        }
+        // The page is up and the session's four lists (sent after the black list) have all been announced.
+        Assert.True(Host.RunUntil(() => Ui.Find("User_DiscoverView") is not null && Global.Count("RefreshApplyState") > 0
+                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 15f), "the page or its lists did not load");
         Host.Step();
     }
 
@@ -209,10 +209,16 @@ public sealed class DiscoverApp : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        HallLinks.Calls = null;
+        HallLinks.Conversations = null;
+        HallLinks.Messaging = null;
+        HallLinks.BookLogout = null;
+        ViewStackManager.Instance.Pushing -= Pushes.Add;
         UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        Host.Dispose();
         Utlis.TimeSource = TimeProvider.System;
-        foreach (var tag in SocketListener.RoutedTags) SocketListener.Unroute(tag);
+        AppScene.Options = new AppSettings();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

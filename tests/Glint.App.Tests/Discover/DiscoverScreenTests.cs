@@ -190,8 +190,11 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
         Assert.Equal(9, app.List.DataCount);
         Assert.DoesNotContain(app.BoundCards(), c => c.data!.GetInt("id") == id);
 
-        // So does a new screen made from the same cache.
-        app.ShowScreen();
+        // So does the page the hall builds again from the same cache when its tab is chosen again.
+        app.Ui.Tap("btnProfileNormal");
+        Assert.Null(app.Ui.Find("User_DiscoverView"));
+        app.Ui.Tap("btnHomeNormal");
+        Assert.True(app.TabChosen(1));
         Assert.Equal(9, app.List.DataCount);
         Assert.DoesNotContain(app.BoundCards(), c => c.data!.GetInt("id") == id);
     }
