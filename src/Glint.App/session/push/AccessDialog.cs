@@ -70,7 +70,7 @@ public sealed class AccessDialog : Behaviour
 
     public static void Build(GameObject root)
     {
-        var card = SettingsKit.Dialog(root, 840);
+        var card = SettingsKit.Dialog(root, 760);
         var view = root.AddComponent<AccessDialog>();
         SettingsKit.CloseButton(card, view.Close);
         SettingsKit.Title(card, "Title", -112, TitleText);

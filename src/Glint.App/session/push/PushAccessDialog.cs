@@ -55,13 +55,13 @@ public sealed class PushAccessDialog : Behaviour
 
     public static void Build(GameObject root)
     {
-        var card = SettingsKit.Sheet(root, 640);
+        var card = SettingsKit.Sheet(root, 680);
         var view = root.AddComponent<PushAccessDialog>();
-        var bell = UiKit.Rect(card, "Bell", new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(128, 128));
-        UiKit.Image(bell, "Art/gradient_accent");
+        var bell = UiKit.Rect(card, "Bell", new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(128, 128));
+        UiKit.Image(bell, "Art/circle", Palette.AccentStart);
         UiKit.Image(UiKit.Fill(bell, "Icon", 32f), "Icon/bell", Color.white);
-        SettingsKit.Title(card, "Title", -256, TitleText);
-        SettingsKit.Note(card, "Note", -336, NoteText, 96);
+        SettingsKit.Title(card, "Title", -232, TitleText);
+        SettingsKit.Note(card, "Note", -312, NoteText, 96);
         UiKit.Button(card, "BtnAllow", new Vector2(0.5f, 0f), new Vector2(0, 192), new Vector2(622, 104), AllowText, "Art/button_primary", view.Allow);
         SettingsKit.Link(card, "BtnClose", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 64), LaterText, view.Close, Palette.TextMuted);
     }

@@ -29,7 +29,7 @@ public static class BindAccountPanelLayout
         ("Your profile photo", "A clear photo of your face gets more replies."),
     };
 
-    public const float CardHeight = 1000f;
+    public const float CardHeight = 880f;
 
     public static void Build(GameObject root)
     {
@@ -39,7 +39,7 @@ public static class BindAccountPanelLayout
         var main = UiKit.Fill(card, "MainPanel");
         SettingsKit.CloseButton(main, panel.Close);
         SettingsKit.Title(main, "Title", -128, MainTitle);
-        SettingsKit.Note(main, "Note", -216, MainNote, 96);
+        SettingsKit.Note(main, "Note", -216, MainNote, 120);
         var email = SettingsKit.Field(main, "EmailInput", -344, EmailHint, InputField.ContentType.EmailAddress, panel.DeleteInputField);
         var password = SettingsKit.Field(main, "PasswordInput", -464, PasswordHint, InputField.ContentType.Password, panel.DeleteInputField);
         email.onValueChanged.AddListener(_ => panel.OnEditEmailPassword());
