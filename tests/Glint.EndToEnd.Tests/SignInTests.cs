@@ -54,6 +54,25 @@ public sealed class SignInTests(ITestOutputHelper output)
         Assert.Equal(0, await user.QuitAsync());
     }
 
+    // Unskip once the centres feed the automation event ring.
+    [Fact(Skip = "the app's observer centres do not record their tags for automation yet: events stays empty")]
+    public async Task Entering_the_hall_raises_UserLogin_on_the_events_channel()
+    {
+        await using var run = new GlintRun(output);
+        await run.StartServerAsync();
+        var app = await run.StartAppAsync("eve", headless: true);
+        await app.WaitOneAsync("WelcomeView", timeoutSeconds: 20);
+        var (_, before) = await app.EventsAsync();
+
+        await app.TapNamedAsync("BtnGuestEnter");
+        await app.WaitOneAsync("NewHallView", timeoutSeconds: 20);
+
+        var (events, last) = await app.EventsAsync(before);
+        Assert.Contains(events, e => e.Tag == "UserLogin");
+        Assert.True(last >= events.Max(e => e.Seq));
+        Assert.All(events, e => Assert.True(e.Seq > before));
+    }
+
     private static async Task<(GlintApp, GlintApp)> Both(Task<GlintApp> a, Task<GlintApp> b)
     {
         await Task.WhenAll(a, b);

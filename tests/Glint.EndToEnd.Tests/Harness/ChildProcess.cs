@@ -35,9 +35,24 @@ public sealed class ChildProcess : IDisposable
         CommandLine = commandLine;
     }
 
+    // Runs "$@" and kills it when our end of its stdin closes, so a test host that dies without disposing
+    // (killed on a hang, a crash) takes its children along instead of leaving them running.
+    private const string Leash =
+        "exec 3<&0\n" +
+        "\"$@\" </dev/null &\n" +
+        "c=$!\n" +
+        "( read -r _ <&3; kill -9 $c ) >/dev/null 2>&1 &\n" +
+        "w=$!\n" +
+        "wait $c; s=$?\n" +
+        "kill $w 2>/dev/null\n" +
+        "exit $s\n";
+
     public static ChildProcess Start(string label, string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDir = null)
     {
-        var psi = new ProcessStartInfo(file)
+        var argList = args.ToList();
+        var commandLine = file + " " + string.Join(' ', argList.Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
+        bool leash = !OperatingSystem.IsWindows() && File.Exists("/bin/sh");
+        var psi = new ProcessStartInfo(leash ? "/bin/sh" : file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -47,7 +62,14 @@ public sealed class ChildProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (leash)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(Leash);
+            psi.ArgumentList.Add("glint-e2e-child");
+            psi.ArgumentList.Add(file);
+        }
+        foreach (var a in argList) psi.ArgumentList.Add(a);
         // The children are ours to read: no terminal colours, no first-run banners.
         psi.Environment["DOTNET_NOLOGO"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -57,7 +79,6 @@ public sealed class ChildProcess : IDisposable
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        var commandLine = file + " " + string.Join(' ', psi.ArgumentList.Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
         var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var child = new ChildProcess(label, process, commandLine);
         process.OutputDataReceived += (_, e) => child.OnLine(e.Data, stderr: false);
