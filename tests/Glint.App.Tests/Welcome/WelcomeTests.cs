@@ -229,27 +229,35 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
     [Theory]
     [InlineData(true, AppScene.HallPath)]
     [InlineData(false, AppScene.WelcomePath)]
-    public void The_next_start_skips_the_welcome_screen_once_the_hall_has_loaded_the_profile(bool hallLoaded, string firstScreen)
+    public void The_next_start_skips_the_welcome_screen_once_the_hall_has_loaded_the_profile(bool reachHall, string firstScreen)
     {
         var data = WelcomeApp.NewDataDir();
         try
         {
             using (var app = new WelcomeApp(Gate, data))
             {
-                app.WaitForWelcome();
-                app.Open("BtnGotoLogin", "LoginPanel");
-                app.Ui.Type("EmailInput", _backend.Email);
-                app.Ui.Type("PasswordInput", SignInBackend.Password);
-                app.Ui.Tap("BtnComfirm");
-                Assert.True(app.ReachedHall());
-                Assert.Contains("Login", app.Events);
-                Assert.Equal(_backend.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture), UserDataCache.Instance.userData!.id);
-                if (hallLoaded)
+                if (reachHall)
                 {
+                    app.WaitForWelcome();
+                    app.Open("BtnGotoLogin", "LoginPanel");
+                    app.Ui.Type("EmailInput", _backend.Email);
+                    app.Ui.Type("PasswordInput", SignInBackend.Password);
+                    app.Ui.Tap("BtnComfirm");
+                    Assert.True(app.ReachedHall());
+                    Assert.Contains("Login", app.Events);
+                    Assert.Equal(_backend.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture), UserDataCache.Instance.userData!.id);
                     app.HallLoadsProfile();
                     Assert.True(app.RunUntil(() => UserPrefs.GetString(UserPrefsItem.UserId, "") == UserDataCache.Instance.userData?.id, 10f));
                 }
+                else
+                {
+                    // The account exists and the session started, but the user leaves during the profile pages.
+                    SignUp(app, NewEmail());
+                    Assert.NotEqual("", UserDataCache.Instance.userData!.token);
+                }
             }
+            // A new process starts with nothing in memory; only the data folder carries over.
+            UserDataCache.Instance.Logout();
             using var again = new WelcomeApp(Gate, data);
             Assert.True(again.RunUntil(() => again.Pushes.Count > 0, 15f));
             Assert.Equal(firstScreen, again.Pushes[0]);
