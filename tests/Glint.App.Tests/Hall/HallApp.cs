@@ -118,6 +118,7 @@ public sealed class HallApp : IDisposable
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         Host.Dispose();
+        NativeSystemTool.Host = null;
         Utlis.TimeSource = TimeProvider.System;
         AppScene.Options = new AppSettings();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
