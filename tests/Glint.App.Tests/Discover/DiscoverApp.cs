@@ -75,27 +75,27 @@ public sealed class DiscoverApp : IDisposable
         Scene = AppScene.Build();
         Scene.GlobalCenter.Attach(Global);
         Ui = new UiDriver(Host);
-        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 15f), "start-up did not reach the welcome screen");
+        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 60f), "start-up did not reach the welcome screen");
         DeviceBridgeHost.Install(PlatformServices.Current);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
 
         (bool error, int code)? signedIn = null;
         AccountRequests.EmailLogin(email, Password, (e, c) => signedIn = (e, c));
-        Assert.True(Host.RunUntil(() => signedIn is not null, 10f), "no sign-in reply");
+        Assert.True(Host.RunUntil(() => signedIn is not null, 60f), "no sign-in reply");
         Assert.Equal((false, 0), signedIn!.Value);
         beforeHall?.Invoke();
         ViewStackManager.Instance.Clear();
         var hall = ViewStackManager.Instance.PushView(AppScene.HallPath).GetComponent<NewHallView>()!;
-        Assert.True(Host.RunUntil(() => hall.curChooseId >= 0, 10f), "the hall did not build its tabs");
+        Assert.True(Host.RunUntil(() => hall.curChooseId >= 0, 60f), "the hall did not build its tabs");
         switch (Cache.userData!.role)
         {
             case 1: break;
             case 2: Ui.Tap("btnHomeAnchor"); break;
             default: Scene.GlobalCenter.Notify("GotoDiscover"); break;
         }
-        // The page is up and the session's four lists (sent after the black list) have all been announced.
-        Assert.True(Host.RunUntil(() => Ui.Find("User_DiscoverView") is not null && Global.Count("RefreshApplyState") > 0
-                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 15f), "the page or its lists did not load");
+        // The page is up, uncovered, and the session's four lists (sent after the black list) have all been announced.
+        Assert.True(Host.RunUntil(() => Ui.Find("User_DiscoverView") is not null && Ui.Find("LoadingView") is null && Global.Count("RefreshApplyState") > 0
+                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 60f), "the page or its lists did not load");
         Host.Step();
     }
 

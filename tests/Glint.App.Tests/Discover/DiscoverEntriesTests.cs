@@ -108,6 +108,7 @@ public sealed class DiscoverEntriesTests(SeededServer server) : IClassFixture<Se
             _ => app.Ui.Get(control),
         };
         app.Ui.Tap(target);
+        Assert.True(app.Pushes.Count > before, "nothing was pushed; on the canvas: " + string.Join(", ", Utlis.CanvasRoot()!.Children.Select(c => c.name)));
         Assert.Equal(path, app.Pushes.Skip(before).First());
         if (control == "card")
             Assert.Equal(card.data!.GetInt("id"), app.Ui.Get("User_DetailView").GetComponent<UserDetailController>()!.userId);
