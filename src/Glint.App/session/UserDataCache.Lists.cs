@@ -97,7 +97,7 @@ public sealed partial class UserDataCache
         SocketListener.Route("Event_200", data =>
         {
             if (data is not JsonDictionary d) return;
-            SessionLoading.Hide();
+            LoadingView.Hide();
             ModifyBalbance(d.GetInt("balance"));
             Announce("UpdateBalbance", d);
             if (d.GetInt("biz_code") == 1 && userData is { role: 0 }) InitInfoData(false);

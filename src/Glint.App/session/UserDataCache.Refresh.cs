@@ -21,11 +21,11 @@ public sealed partial class UserDataCache
     {
         var user = userData;
         if (user is null) return;
-        if (transition) SessionLoading.ShowByTransition();
-        else SessionLoading.Show(SessionLoading.DefaultLimit);
+        if (transition) LoadingView.ShowByTransition();
+        else LoadingView.Show(LoadingLimit);
         Http?.Get("user", null, (error, code, data) =>
         {
-            SessionLoading.Hide();
+            LoadingView.Hide();
             if (!Current(user)) return;
             if (error)
             {

@@ -25,6 +25,7 @@ public sealed partial class UserDataCache
     public const float RelatePeriod = 60f;
     public const float IncomePeriod = 60f;
     public const float HuntingPeriod = 60f;
+    public const float LoadingLimit = 5f;
     public const int DiscoverPageSize = 10;
     public const int BlackListPageSize = 15;
     public const int UserPoolPageSize = 120;

@@ -26,6 +26,7 @@ public sealed class SessionApp : IDisposable
         PermissionStore.ClearPreGrants();
         Live = live;
         App = new AppHarness();
+        AppTemplates.RegisterAll();
         Assert.True(App.Scene.InitNetwork(live.ApiBase, live.Server.BaseUrl.Replace("http://", "ws://")));
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
@@ -38,12 +39,36 @@ public sealed class SessionApp : IDisposable
             .Where(a => a[0] is string u && (u == Live.ApiBase + path || u.StartsWith(Live.ApiBase + path + "?", StringComparison.Ordinal)))
             .Select(a => ((string)a[0], (bool)a[1], (int)a[2], (JsonDictionary)a[3])).ToList();
 
+    /// <summary>
+    /// Runs frames of a millisecond until <paramref name="condition"/> holds or <paramref name="realSeconds"/> of real
+    /// time pass: the server gets real time while the app's timers barely move.
+    /// </summary>
+    public bool Until(Func<bool> condition, double realSeconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            App.Host.World.MakeCurrent();
+            if (condition()) return true;
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            App.Host.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs pure virtual time (no real waiting) until <paramref name="seconds"/> after <paramref name="origin"/>.</summary>
+    public void RunTo(double origin, double seconds)
+    {
+        App.Host.World.MakeCurrent();
+        App.Host.RunUntil(() => Time.timeAsDouble >= origin + seconds, (float)(origin + seconds - Time.timeAsDouble) + 1, yieldRealTime: false);
+    }
+
     /// <summary>Runs the frame loop until the callback of a request has been called.</summary>
-    public (bool error, int code) Await(Action<Action<bool, int>> send, float seconds = 10)
+    public (bool error, int code) Await(Action<Action<bool, int>> send, double realSeconds = 10)
     {
         (bool, int)? result = null;
         send((e, c) => result = (e, c));
-        Assert.True(App.RunUntil(() => result is not null, seconds), "no reply");
+        Assert.True(Until(() => result is not null, realSeconds), "no reply");
         return result!.Value;
     }
 

@@ -30,7 +30,7 @@ public sealed partial class NewHallController : Behaviour, ObserverInterface
     public Timer? huntingTimer;
 
     private ObserverCenter? _center;
-    private bool _signedOut;
+    private bool _leaving;
 
     private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
     private static UserDataStruct? User => UserDataCache.Instance.userData;
@@ -61,8 +61,9 @@ public sealed partial class NewHallController : Behaviour, ObserverInterface
 
     public void Notify(string tag, object? data)
     {
-        // Between sign-out and the end of the frame this hall is on its way out; a second 401 must not sign out twice.
-        if (_signedOut || this == null) return;
+        // Once cleared off the stack this hall is on its way out until its object goes: a second 401 must not sign
+        // out twice, nor the old hall sign in again beside its successor.
+        if (_leaving || this == null) return;
         switch (tag)
         {
             case "UserLogin": Login(); break;
@@ -115,7 +116,7 @@ public sealed partial class NewHallController : Behaviour, ObserverInterface
     /// <summary>Signs every service out in the reverse sense and shows the welcome screen.</summary>
     public void Logout()
     {
-        _signedOut = true;
+        _leaving = true;
         huntingTimer?.Stop();
         var cache = UserDataCache.Instance;
         cache.Logout();
@@ -169,6 +170,8 @@ public sealed partial class NewHallController : Behaviour, ObserverInterface
 
     public void ResetHall()
     {
+        _leaving = true;
+        huntingTimer?.Stop();
         ViewStackManager.Instance.Clear();
         Push(AppScene.HallPath);
     }

@@ -216,6 +216,8 @@ public class SlideScroll : Behaviour, ObserverInterface
             TweenScale(curIndex, 1f);
             TweenScale(curIndex + 1, CurrentScale);
             MoveTo(curIndex + 1);
+            // Back on the card the drag started from: it is current again, so a move by code starts from it.
+            curIndex += 1;
         }
     }
 

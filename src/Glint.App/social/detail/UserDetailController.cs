@@ -1,0 +1,139 @@
+using System.Globalization;
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
+public interface IKnowledgeTypeEntry
+{
+    void Bind(int flag, int state, string id);
+}
+
+/// <summary>
+/// "View/User_DetailView": loads one person's detail, follows and unfollows them, and opens chat, call, games,
+/// the picture viewer and the report dialog for them.
+/// </summary>
+public sealed class UserDetailController : Behaviour
+{
+    public const string Path = "View/User_DetailView";
+    public const string ZoomPath = "Widget/ZoomImagePanel";
+    public const string ReportPath = "Widget/ReportContentView";
+    public const string GamesPath = "View/KnowledgeTypeView";
+    public const float LoadingLimit = 5f;
+
+    /// <summary>
+    /// Opens the chat with a person from their detail record; the messaging layer sets it once its client
+    /// exists, and leaves it null (so the chat button does nothing) until the client is initialised.
+    /// </summary>
+    public static Action<JsonDictionary>? ChatOpener { get; set; }
+
+    public UserDetailModel? model;
+    public UserDetailView? view;
+    public int userId;
+
+    /// <summary>Detail requests sent by this screen (one per start).</summary>
+    public int detailRequests;
+
+    public void BindUserId(int id) => userId = id;
+
+    protected override void Awake()
+    {
+        model ??= GetComponent<UserDetailModel>();
+        view ??= GetComponent<UserDetailView>();
+    }
+
+    protected override void Start()
+    {
+        var http = AppScene.Instance?.Http;
+        if (http is null) { Debug.LogWarning("no API client: the detail was not requested"); return; }
+        var loading = LoadingView.Show(LoadingLimit);
+        detailRequests++;
+        http.Get("user/detail", new Dictionary<string, object> { ["user_id"] = userId }, (error, code, data) =>
+        {
+            LoadingView.Hide();
+            // A reply in the widget's first frame comes before it listens for the hide.
+            if (loading != null) Destroy(loading);
+            if (error || code != 0 || this == null) return;
+            var center = AppScene.Instance?.GlobalCenter;
+            center?.Notify("CheckNotificationAccess");
+            center?.Notify("IM_UpdateRoom", data);
+            model!.BindData(data);
+            view!.UpdateUI();
+        });
+    }
+
+    public bool IsSelf => model is { } m && m.data.IsContain("id") &&
+        UserDataCache.Instance.userData?.id == m.data.GetLong("id").ToString(CultureInfo.InvariantCulture);
+
+    public void SwtichFollow()
+    {
+        var http = AppScene.Instance?.Http;
+        if (http is null || model is null) return;
+        bool unfollow = model.following;
+        http.Post(unfollow ? "user/unfollow" : "user/follow", new Dictionary<string, object> { ["user_id"] = userId }, (error, code, _) =>
+        {
+            if (error || code != 0 || this == null) return;
+            if (unfollow)
+            {
+                if (model.following) model.fans--;
+                model.following = false;
+            }
+            else
+            {
+                if (!model.following) model.fans++;
+                model.following = true;
+            }
+            view!.SwitchLikesDotween(model.following);
+            view.RefreshFollow();
+        });
+    }
+
+    public void Chat()
+    {
+        if (model is null || !model.data.IsContain("id")) return;
+        ChatOpener?.Invoke(model.data);
+    }
+
+    public void Call()
+    {
+        if (model is null || !model.data.IsContain("id")) return;
+        AppScene.Instance?.GlobalCenter.Notify("CallOther", new Dictionary<string, object?>
+        {
+            ["callee_id"] = model.data.GetLong("id").ToString(CultureInfo.InvariantCulture),
+            ["type"] = 1,
+        });
+    }
+
+    public void ShowGames()
+    {
+        if (model is null || !model.data.IsContain("id")) return;
+        if (!Templates.Has(GamesPath)) { Debug.LogWarning($"{GamesPath} is not registered"); return; }
+        var games = ViewStackManager.Instance.PushView(GamesPath);
+        games.GetComponent<IKnowledgeTypeEntry>()?.Bind(2, 0, model.data.GetLong("id").ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void OnClickReport()
+    {
+        var dialog = ViewStackManager.Instance.PushView(ReportPath).GetComponent<ReportContentView>();
+        dialog?.Init(userId, () =>
+        {
+            ViewStackManager.Instance.PopViews("ChatRoomView");
+            if (this != null) Close();
+        });
+    }
+
+    /// <summary>A swipe of the photo area: +1 the next photo, −1 the previous.</summary>
+    public void OnSlide(int offset) => view?.SlidePhoto(offset);
+
+    /// <summary>A tap on the photo area enlarges the photo shown.</summary>
+    public void OnClick()
+    {
+        if (view is null || model is null || !model.data.IsContain("photos")) return;
+        var photos = model.data.GetList("photos");
+        if (view.photoCursor >= photos.Count()) return;
+        var panel = ViewStackManager.Instance.PushView(ZoomPath).GetComponent<ZoomImagePanel>();
+        panel?.BindImage(photos.GetString(view.photoCursor));
+    }
+
+    public void Close() => ViewStackManager.Instance.PopView(gameObject);
+}

@@ -1,0 +1,26 @@
+using Glint.Engine;
+using Glint.Engine.Art;
+
+namespace Glint.App;
+
+/// <summary>The discover page, its card and the card's default cover.</summary>
+public static class DiscoverTemplates
+{
+    private static int _registered;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        SpriteResolver.Default.Register(UserInfoCard.DefaultCover, UserInfoCardLayout.DrawDefaultCover);
+        // The card first: the page's list takes its template when it is built.
+        if (!Templates.Has(UserInfoCardLayout.Path)) Templates.Register(UserInfoCardLayout.Path, UserInfoCardLayout.Build);
+        if (!Templates.Has(UserDiscoverController.Path)) Templates.Register(UserDiscoverController.Path, UserDiscoverLayout.Build);
+    }
+}
+
+#pragma warning disable CA2255
+internal static class DiscoverModule
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() => DiscoverTemplates.Register();
+}

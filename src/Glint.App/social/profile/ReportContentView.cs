@@ -1,0 +1,88 @@
+using System.Globalization;
+using Glint.Engine;
+
+namespace Glint.App;
+
+/// <summary>
+/// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and
+/// joins the black list; the chosen reason is not sent. Person 0 (a recorded host) needs no request.
+/// </summary>
+public sealed class ReportContentView : Behaviour
+{
+    public const string Path = "Widget/ReportContentView";
+
+    public GameObject? objReportConfirmation;
+    public GameObject? objReportContent;
+    public CustomTransition? reportContent;
+    public GameObject? objReportFeedback;
+    public GameObject? objTxtReport, objTxtBlock;
+    public int userId = -1;
+    public Action? action;
+
+    public void Init(int id, Action? action)
+    {
+        userId = id;
+        this.action = action;
+        objReportConfirmation?.SetActive(true);
+        objReportContent?.SetActive(false);
+        objReportFeedback?.SetActive(false);
+    }
+
+    public void Report()
+    {
+        objReportConfirmation?.SetActive(false);
+        objReportContent?.SetActive(true);
+        reportContent?.OnStart(null);
+    }
+
+    /// <summary>A reason was chosen from the list.</summary>
+    public void ChooseReason()
+    {
+        if (reportContent is null) { AfterReason(); return; }
+        reportContent.OnClosed(AfterReason);
+    }
+
+    private void AfterReason()
+    {
+        if (this == null) return;
+        objReportContent?.SetActive(false);
+        BlockThen(1);
+    }
+
+    public void Block()
+    {
+        objReportConfirmation?.SetActive(false);
+        BlockThen(2);
+    }
+
+    private void BlockThen(int feedback)
+    {
+        if (userId == 0) { Feedback(feedback); return; }
+        var http = AppScene.Instance?.Http;
+        if (http is null) { Debug.LogWarning("no API client: the block was not sent"); return; }
+        int id = userId;
+        http.Post("user/block", new Dictionary<string, object> { ["user_id"] = id }, (error, code, _) =>
+        {
+            if (error || code != 0 || this == null) return;
+            Feedback(feedback);
+            UserDataCache.Instance.UpdateBlackList(id, new JsonDictionary(string.Format(CultureInfo.InvariantCulture, "{{\"id\":{0}}}", id)));
+        });
+    }
+
+    /// <summary>1 after a report, 2 after a block.</summary>
+    public void Feedback(int n)
+    {
+        objTxtReport?.SetActive(n == 1);
+        objTxtBlock?.SetActive(n == 2);
+        objReportFeedback?.SetActive(true);
+    }
+
+    /// <summary>The feedback's confirm control: the caller's action, then the dialog closes.</summary>
+    public void Comfirm()
+    {
+        action?.Invoke();
+        Close();
+    }
+
+    public void Close() => ViewStackManager.Instance.PopView(gameObject);
+}

@@ -1,0 +1,48 @@
+using Glint.Engine;
+using Glint.Engine.UI;
+using Text = Glint.Engine.UI.Text;
+
+namespace Glint.App;
+
+/// <summary>"Widget/RelationOption": picture, name, mood and a follow / unfollow button.</summary>
+public sealed class RelationOption : Behaviour
+{
+    public Image? Head;
+    public Text? Nickname;
+    public Text? Mood;
+    public GameObject? BtnLike, BtnUnlike;
+    public JsonDictionary data = new();
+    public bool following;
+
+    public void BindData(JsonDictionary record)
+    {
+        data = record;
+        var profile = record.GetDictionary("profile");
+        Nickname!.text = profile.GetString("nickname");
+        Mood!.text = Utlis.ShortenStr(profile.GetString("mood"), 30);
+        if (Head is not null) AssetLoader.BindTextureAsync(profile.GetString("head"), Head, null);
+        following = record.GetBool("is_following");
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        BtnLike?.SetActive(!following);
+        BtnUnlike?.SetActive(following);
+    }
+
+    public void SwtichFollow()
+    {
+        var http = AppScene.Instance?.Http;
+        if (http is null) return;
+        bool unfollow = following;
+        http.Post(unfollow ? "user/unfollow" : "user/follow", new Dictionary<string, object> { ["user_id"] = data.GetInt("id") }, (error, code, _) =>
+        {
+            if (error || code != 0 || this == null) return;
+            following = !unfollow;
+            Refresh();
+        });
+    }
+
+    public void ShowUserDetail() => RelationPaging.ShowUserDetail(data);
+}

@@ -1,0 +1,172 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Glint.App.Tests.Support;
+using Glint.Engine;
+using Glint.Engine.Hosting;
+using Glint.Engine.UI;
+using Glint.Server;
+using Newtonsoft.Json.Linq;
+
+namespace Glint.App.Tests.Welcome;
+
+/// <summary>One backend for a test class, with one e-mail account made through its API.</summary>
+public sealed class SignInBackend : IAsyncLifetime
+{
+    public const string Password = "glint123";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glint-welcome-server-" + Guid.NewGuid().ToString("N"));
+    public RunningServer Server { get; private set; } = null!;
+    public string Email { get; } = $"known{Guid.NewGuid():N}"[..16] + "@glint.test";
+    public long AccountId { get; private set; }
+
+    public async Task InitializeAsync()
+    {
+        Server = await GlintServer.StartAsync(new GlintServerOptions
+        {
+            DataDir = _dir, Seed = false, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        var reply = await PostJson("/api/login", new JObject
+        {
+            ["app_id"] = "test", ["udid"] = "fixture", ["email"] = Email, ["password"] = Utlis.MD5(Password),
+            ["profile"] = new JObject { ["gender"] = 1 },
+        });
+        AccountId = reply["data"]!.Value<long>("id");
+    }
+
+    public async Task<JObject> PostJson(string path, JObject body)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        var resp = await http.PostAsync(Server.BaseUrl + path, new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
+        return JObject.Parse(await resp.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The signed-in user's own profile as the server keeps it.</summary>
+    public JObject Self(string token)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var req = new HttpRequestMessage(HttpMethod.Get, Server.BaseUrl + "/api/user");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var resp = http.Send(req);
+        var reply = JObject.Parse(resp.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        Assert.Equal(0, reply.Value<int>("error_code"));
+        return (JObject)reply["data"]!;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The whole app (splash, gate, first screen) on the headless host over a data folder that may outlive it,
+/// so a second start sees what the first one stored.
+/// </summary>
+public sealed class WelcomeApp : IDisposable
+{
+    public readonly List<string> Pushes = new();
+    public readonly List<string> Events = new();
+    private readonly Action<string, IReadOnlyDictionary<string, string>> _onEvent;
+    private readonly bool _ownsData;
+    private readonly Action<GameObject>? _previousTips;
+
+    static WelcomeApp()
+    {
+        // The screens register themselves when the app's code loads; make sure that happened before the host exists.
+        WelcomeTemplates.Register();
+        PlatformUiTemplates.Register();
+    }
+
+    public WelcomeApp(string gate, string? dataDir = null)
+    {
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? NewDataDir();
+        Host = new HeadlessHost("test", DataDir);
+        // The hall is another screen's work: where it is not built yet, an empty screen stands at its path.
+        if (!Templates.Has(AppScene.HallPath)) Templates.Register(AppScene.HallPath, root => root.rectTransform!.Stretch());
+        // Tips are read off the screen here; other tests put a recording stand-in at the tip's path, given back afterwards.
+        _previousTips = Templates.Get(Utlis.TipsViewPath) is { } tips ? BuilderOf(tips) : null;
+        Templates.Register(Utlis.TipsViewPath, TipsViewLayout.Build);
+        _onEvent = (name, _) => Events.Add(name);
+        TrackManager.Instance.EventBuilt += _onEvent;
+        ViewStackManager.Instance.Pushing += Pushes.Add;
+        AppScene.Options = new AppSettings { Gate = gate };
+        Scene = AppScene.Build();
+        Ui = new UiDriver(Host);
+    }
+
+    private static Action<GameObject>? BuilderOf(Template t) =>
+        typeof(Template).GetField("_build", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(t) as Action<GameObject>;
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "glint-welcome-" + Guid.NewGuid().ToString("N"));
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public AppScene Scene { get; }
+    public UiDriver Ui { get; }
+
+    public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
+
+    /// <summary>For work of child processes (ffmpeg), which takes real time whatever the virtual clock says.</summary>
+    public bool RunUntilReal(Func<bool> condition, double realSeconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (Host.RunUntil(condition, 0.5f)) return true;
+            Thread.Sleep(5);
+        }
+        return Host.RunUntil(condition, 0f);
+    }
+
+    /// <summary>Past the splash to the welcome screen.</summary>
+    public GameObject WaitForWelcome()
+    {
+        var welcome = Ui.WaitFor("WelcomeView", 15f);
+        Host.RunFor(0.2f);
+        return welcome;
+    }
+
+    /// <summary>Pushes a panel by tapping, and waits until its opening movement is over.</summary>
+    public void Open(string button, string panel)
+    {
+        Ui.Tap(button);
+        Ui.WaitFor(panel);
+        Host.RunFor(0.4f);
+    }
+
+    public bool ReachedHall(float seconds = 10f) => RunUntil(() =>
+        ViewStackManager.Instance.views.Count == 1 && ViewStackManager.Instance.views[0].name == "NewHallView", seconds);
+
+    public bool IsGrey(string button) =>
+        Ui.Get(button).GetComponent<Button>()!.targetGraphic is Image { material: { } m } && m == AssetLoader.LoadMaterial("Grey");
+
+    /// <summary>Waits for a tip and then for it to go, so the next tip is a new one.</summary>
+    public bool TipShown(string text)
+    {
+        bool shown = Ui.WaitForText(text, 3f);
+        Host.RunFor(TipsView.Lifetime + 0.2f);
+        return shown;
+    }
+
+    /// <summary>What the main hall does first when it opens: load the profile (which remembers the user for the next start).</summary>
+    public void HallLoadsProfile()
+    {
+        var hall = ViewStackManager.Instance.views.Single();
+        if (hall.GetComponents<Behaviour>().Length == 0) UserDataCache.Instance.Login();
+    }
+
+    public void Dispose()
+    {
+        TrackManager.Instance.EventBuilt -= _onEvent;
+        Host.Dispose();
+        if (_previousTips is not null) Templates.Register(Utlis.TipsViewPath, _previousTips);
+        AppScene.Options = new AppSettings();
+        if (_ownsData) DeleteData(DataDir);
+    }
+
+    public static void DeleteData(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
