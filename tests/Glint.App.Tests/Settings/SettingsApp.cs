@@ -113,9 +113,21 @@ public sealed class SettingsApp : IDisposable
     /// <summary>Waits for a tip and then for it to go, so the next one is new.</summary>
     public bool TipShown(string text)
     {
-        bool shown = Ui.WaitForText(text, 3f);
+        bool shown = Host.RunUntil(() => TipTexts().Any(t => t.Contains(text, StringComparison.Ordinal)), 3f);
         Host.RunFor(TipsView.Lifetime + 0.2f);
         return shown;
+    }
+
+    /// <summary>The texts of the tips on screen, whichever tip widget is registered (other test classes put a recorder there).</summary>
+    private IEnumerable<string> TipTexts()
+    {
+        if (Utlis.CanvasRoot() is not { } canvas) yield break;
+        foreach (var t in canvas.Children)
+        {
+            if (t.name != "TipsView" || !t.gameObject.activeInHierarchy) continue;
+            if (t.gameObject.GetComponent<RecordingTips>() is { } recorded) yield return recorded.Text;
+            foreach (var text in t.gameObject.GetComponentsInChildren<Glint.Engine.UI.Text>()) yield return text.text;
+        }
     }
 
     public void Dispose()
