@@ -17,9 +17,6 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
 
     public static readonly string[] Tags = { "", "all", "online", "following", "hot" };
 
-    /// <summary>Whether a call is live (the first-charge offer then takes its in-call layout); the call subsystem sets it.</summary>
-    public static Func<bool>? IsLiving;
-
     public InfiniteListScrollRect? scrollRect;
     public UserDiscoverModel? model;
     public UserDiscoverView? view;
@@ -241,19 +238,18 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
     public static string ClockText(int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", seconds / 60, seconds % 60);
 
-    public void JoinUS() => ViewLinks.Push("Widget/ApplyAnchorPanel");
+    public void JoinUS() => NewHallController.Push("Widget/ApplyAnchorPanel");
 
-    public void ShowMissedCall() => ViewLinks.Push("View/MissedCallView");
+    public void ShowMissedCall() => NewHallController.Push("View/MissedCallView");
 
-    public void Recharge() => ViewLinks.Push("View/RechargeView");
+    public void Recharge() => NewHallController.Push("View/RechargeView");
 
     public void ShowFirstCharge()
     {
-        var path = IsLiving?.Invoke() == true ? "Widget/FirstChargeLiveView" : "Widget/FirstChargeView";
-        var offer = ViewLinks.Push(path);
-        if (offer is null) return;
-        ViewLinks.SetMember(offer, "timestamp", UserPrefs.GetLong(UserPrefsItem.FirstChargeDate));
-        var record = UserDataCache.Instance.activity?.GetDictionary("first_recharge");
-        if (record is not null) MessageDelivery.Send(offer, "BindData", record);
+        var path = HallLinks.CallState == HallCallState.Living ? NewHallController.FirstChargeLivePath : NewHallController.FirstChargePath;
+        if (NewHallController.Push(path)?.GetComponent<IFirstChargeOffer>() is not { } offer) return;
+        offer.timestamp = UserPrefs.GetLong(UserPrefsItem.FirstChargeDate);
+        var activity = UserDataCache.Instance.activity;
+        if (activity is not null && activity.IsContain("first_recharge")) offer.Bind(activity.GetDictionary("first_recharge"));
     }
 }

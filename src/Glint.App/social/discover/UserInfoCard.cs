@@ -9,7 +9,6 @@ namespace Glint.App;
 public sealed class UserInfoCard : InfiniteListElement
 {
     public const string DefaultCover = "NewCommon/Home/icon-mrfm@2x";
-    public const string DetailPath = "View/User_DetailView";
     public const string ChatPath = "View/ChatRoomView";
 
     /// <summary>Builds or refreshes the conversation with a person (the messaging subsystem sets it).</summary>
@@ -87,7 +86,7 @@ public sealed class UserInfoCard : InfiniteListElement
     private void BindCountry(string code)
     {
         if (Flag is null) return;
-        var sprite = code.Length == 0 ? null : SpriteResolver.Default.Resolve("Flag/" + code.ToUpperInvariant());
+        var sprite = code.Length == 0 ? null : SpriteResolver.Default.Resolve(CountryFlag.SpriteOf(code));
         Flag.sprite = sprite;
         Flag.gameObject.SetActive(sprite is not null);
     }
@@ -113,10 +112,7 @@ public sealed class UserInfoCard : InfiniteListElement
     public void OnClick()
     {
         if (data is null) return;
-        var detail = ViewLinks.Push(DetailPath);
-        if (detail is null) return;
-        int id = data.GetInt("id");
-        if (MessageDelivery.Send(detail, "BindUserId", id) == 0) ViewLinks.SetMember(detail, "userId", id);
+        NewHallController.Push(UserDetailController.Path)?.GetComponent<UserDetailController>()?.BindUserId(data.GetInt("id"));
     }
 
     public void Call()
@@ -134,13 +130,8 @@ public sealed class UserInfoCard : InfiniteListElement
     {
         if (data is null) return;
         var room = BuildRoom?.Invoke(data);
-        if (AssetLoader.LoadPrefab(ChatPath) is null)
-        {
-            Debug.LogWarning($"the screen '{ChatPath}' is not available");
-            return;
-        }
         ViewStackManager.Instance.PopViews("ChatRoomView");
-        var chat = ViewStackManager.Instance.PushView(ChatPath);
-        if (room is not null) MessageDelivery.Send(chat, "BindRoom", room);
+        var chat = NewHallController.Push(ChatPath);
+        if (chat is not null && room is not null) MessageDelivery.Send(chat, "BindRoom", room);
     }
 }
