@@ -45,6 +45,17 @@ public sealed class SignInTests(ITestOutputHelper output)
             // The hall lists the server's hosts.
             await app.WaitAsync("UserInfoCard", timeoutSeconds: 10);
         }
+        // The guest scrolls the hosts with a finger drag through the window's pointer routing.
+        var card = (await guest.FindAsync("UserInfoCard"))[0];
+        var content = card[..card.LastIndexOf('/')];
+        var list = content[..content.LastIndexOf('/')];
+        await guest.WaitSettledAsync(content);
+        double top = (await guest.NodeAsync(content))["rect"]!["y"]!.GetValue<double>();
+        await guest.DragAsync(list, 0, -400, frames: 12);
+        await guest.WaitSettledAsync(content);
+        double scrolled = (await guest.NodeAsync(content))["rect"]!["y"]!.GetValue<double>();
+        Assert.True(scrolled < top - 200, $"the list moved from y {top} to {scrolled} after dragging 400 up");
+
         // The demo user's own balance, as the server keeps it.
         await user.WaitAsync("txtCoin", text: "440", timeoutSeconds: 10);
         Assert.Empty(await guest.FindAsync("txtCoin", text: "440"));
