@@ -78,7 +78,11 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
             app.Host.RunFor(0.2f);
             Assert.Equal(cursor, c.view.photoCursor);
             Assert.Equal(cursor, Blue());
-            Assert.Equal(-UserDetailView.PhotoSize.x * cursor, c.view.Photos.Find("Images")!.localPosition.x, 1);
+            // The photo shown covers the gallery exactly.
+            var shown = ((RectTransform)c.view.Photos.Find("Images")!.GetChild(cursor)).WorldRect;
+            var gallery = ((RectTransform)c.view.Photos).WorldRect;
+            Assert.Equal(gallery.xMin, shown.xMin, 1);
+            Assert.Equal(gallery.xMax, shown.xMax, 1);
         }
     }
 

@@ -124,7 +124,8 @@ public sealed class UserDetailView : Behaviour
             dot.Find("White")?.gameObject.SetActive(i != target);
         }
         Images.DOKill();
-        Images.DOLocalMoveX(-(PhotoWidth * target), 0.1f);
+        // Anchored, not local: the strip is pinned to the gallery's left edge, not its centre.
+        Images.DOAnchorPosX(-(PhotoWidth * target), 0.1f);
         photoCursor = target;
     }
 
