@@ -53,17 +53,13 @@ public sealed class AppHarness : IDisposable
     public List<string> Log { get; } = new();
     private readonly Action<LogLevel, string> _sink;
 
-    static AppHarness()
-    {
-        Templates.Register(Utlis.TipsViewPath, go => go.AddComponent<RecordingTips>());
-    }
-
     public AppHarness(bool debug = true, TimeZoneInfo? zone = null)
     {
         Debug.WriteToConsole = false;
         _sink = (_, line) => { lock (Log) Log.Add(line); };
         Debug.AddSink(_sink);
         Host = new HeadlessHost("test", DataDir);
+        AppTemplates.RegisterAll();
         Clock = new VirtualTime(Host.Clock, DefaultOrigin, zone ?? TimeZoneInfo.Utc);
         Utlis.TimeSource = Clock;
         NativeSystemTool.tempFlag = "";
@@ -74,12 +70,28 @@ public sealed class AppHarness : IDisposable
         Scene = new GameObject("AppScene").AddComponent<AppScene>();
         Scene.GlobalCenter.Attach(Global);
         Scene.NetworkCenter.Attach(Network);
+        Host.World.AddSystem(FramePhase.EndOfFrame, RecordTips);
         Host.Step();
     }
 
-    /// <summary>The tip widgets under the canvas, oldest first.</summary>
-    public List<string> Tips() =>
-        Enumerable.Range(0, Canvas.childCount).Select(i => Canvas.GetChild(i).gameObject.GetComponent<RecordingTips>()).Where(t => t is not null).Select(t => t!.Text).ToList();
+    private readonly List<(TipsView view, string text)> _tips = new();
+
+    // Tips live 1.5 s; remember every one that was shown, with the text it showed.
+    private void RecordTips()
+    {
+        for (int i = 0; i < Canvas.childCount; i++)
+        {
+            var tip = Canvas.GetChild(i).gameObject.GetComponent<TipsView>();
+            if (tip is null || tip.IsDestroyed) continue;
+            var text = tip.Label?.text ?? "";
+            int k = _tips.FindIndex(t => ReferenceEquals(t.view, tip));
+            if (k < 0) _tips.Add((tip, text));
+            else _tips[k] = (tip, text);
+        }
+    }
+
+    /// <summary>The texts of every tip widget shown so far, oldest first.</summary>
+    public List<string> Tips() { RecordTips(); return _tips.Select(t => t.text).ToList(); }
 
     public bool LogHas(string part) { lock (Log) return Log.Any(l => l.Contains(part, StringComparison.Ordinal)); }
 

@@ -56,13 +56,31 @@ public sealed class HallApp : IDisposable
         Scene = AppScene.Build();
         Scene.GlobalCenter.Attach(Global);
         Ui = new UiDriver(Host);
-        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 15f), "start-up did not reach the welcome screen");
+        Host.RunFor(AppScene.SplashDelay);
+        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath)), "start-up did not reach the welcome screen");
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
     }
 
     public HttpClient Http => Scene.Http!;
+
+    /// <summary>
+    /// Waits for the server (real time, up to <paramref name="realSeconds"/>) with frames of a millisecond each, so
+    /// a slow machine does not make the session's timers run meanwhile.
+    /// </summary>
+    public bool Await(Func<bool> condition, float realSeconds = 20f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Host.World.MakeCurrent();
+            if (condition()) return true;
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
     public UserDataCache Cache => UserDataCache.Instance;
 
     /// <summary>Signs in (a guest when <paramref name="email"/> is null), then pushes the hall and waits for its tabs.</summary>
@@ -72,7 +90,7 @@ public sealed class HallApp : IDisposable
         Action<bool, int> done = (error, code) => ok = !error && code == 0;
         if (email is null) AccountRequests.GuestEnter(done);
         else AccountRequests.EmailLogin(email, password, done);
-        Assert.True(Host.RunUntil(() => ok is not null, 10f), "no sign-in reply");
+        Assert.True(Await(() => ok is not null), "no sign-in reply");
         Assert.True(ok, "the sign-in was refused");
         return PushHall();
     }
@@ -83,7 +101,7 @@ public sealed class HallApp : IDisposable
         ViewStackManager.Instance.Clear();
         var hall = ViewStackManager.Instance.PushView(AppScene.HallPath);
         var view = hall.GetComponent<NewHallView>()!;
-        Assert.True(Host.RunUntil(() => view.curChooseId >= 0, 10f), "the hall did not build its tabs");
+        Assert.True(Await(() => view.curChooseId >= 0), "the hall did not build its tabs");
         return view;
     }
 
@@ -100,6 +118,7 @@ public sealed class HallApp : IDisposable
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         Host.Dispose();
+        NativeSystemTool.Host = null;
         Utlis.TimeSource = TimeProvider.System;
         AppScene.Options = new AppSettings();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

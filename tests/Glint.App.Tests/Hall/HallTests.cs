@@ -95,8 +95,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.Equal(0, app.Global.Count("Review"));
 
         app.Scene.GlobalCenter.Notify("ResetHall");
-        Assert.True(app.Host.RunUntil(() => UserPrefs.GetInt(UserPrefsItem.LoginTimes) == 2, 10f),
-            string.Join("\n", app.Warnings) + "\n" + string.Join(",", app.Global.Seen.Select(x => x.tag)));
+        Assert.True(app.Await(() => UserPrefs.GetInt(UserPrefsItem.LoginTimes) == 2));
         app.Host.Step();
         Assert.Equal(asked ? 1 : 0, app.Global.Count("Review"));
         Assert.Equal(asked, app.Pushes.Contains(NewHallController.ReviewPath));
@@ -116,7 +115,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         app.Http.BindToekn("not-a-session");
         app.Http.Get("user", null, null);
         app.Http.Get("user/photos", null, null);
-        Assert.True(app.Host.RunUntil(() => app.Global.Count("UserLogout") >= 2, 10f));
+        Assert.True(app.Await(() => app.Global.Count("UserLogout") >= 2));
         app.Host.Step();
 
         Assert.Equal(welcomes + 1, app.Pushes.Count(p => p == AppScene.WelcomePath));
@@ -157,7 +156,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         // Granted now: the same taps go through, and the reply reaches the requester.
         app.Scene.GlobalCenter.Notify("CheckCallAuthorizations", (Action)(() => actions++));
         app.Scene.GlobalCenter.Notify("CallOther", Call());
-        Assert.True(app.Host.RunUntil(() => replies.Count == 1, 10f));
+        Assert.True(app.Await(() => replies.Count == 1));
         Assert.Equal(1, actions);
         Assert.Equal(2, asked.Count);
     }
@@ -169,7 +168,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
             Templates.Register(NewHallController.FirstChargePath, go => go.AddComponent<RecordingOffer>());
         using var app = new HallApp(live);
         app.EnterHall("user@glint.demo");
-        Assert.True(app.Host.RunUntil(() => app.Cache.activity is not null, 10f));
+        Assert.True(app.Await(() => app.Cache.activity is not null));
         long stamp = HallApp.Morning.ToUnixTimeMilliseconds();
 
         foreach (var (minutes, path, windowStart) in new (double, string, long)[]
@@ -198,7 +197,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
     {
         using var app = new HallApp(live);
         app.EnterHall("anchor@glint.demo");
-        Assert.True(app.Host.RunUntil(() => app.Cache.activity is not null, 10f));
+        Assert.True(app.Await(() => app.Cache.activity is not null));
         app.Scene.GlobalCenter.Notify("NotEnoughMoney");
         Assert.Equal(NewHallController.NotEnoughTipsPath, app.Pushes[^1]);
     }

@@ -68,6 +68,7 @@ public sealed class WelcomeApp : IDisposable
     public readonly List<string> Events = new();
     private readonly Action<string, IReadOnlyDictionary<string, string>> _onEvent;
     private readonly bool _ownsData;
+    private readonly Action<GameObject>? _previousTips;
 
     static WelcomeApp()
     {
@@ -83,6 +84,9 @@ public sealed class WelcomeApp : IDisposable
         Host = new HeadlessHost("test", DataDir);
         // The hall is another screen's work: where it is not built yet, an empty screen stands at its path.
         if (!Templates.Has(AppScene.HallPath)) Templates.Register(AppScene.HallPath, root => root.rectTransform!.Stretch());
+        // Tips are read off the screen here; other tests put a recording stand-in at the tip's path, given back afterwards.
+        _previousTips = Templates.Get(Utlis.TipsViewPath) is { } tips ? BuilderOf(tips) : null;
+        Templates.Register(Utlis.TipsViewPath, TipsViewLayout.Build);
         _onEvent = (name, _) => Events.Add(name);
         TrackManager.Instance.EventBuilt += _onEvent;
         ViewStackManager.Instance.Pushing += Pushes.Add;
@@ -90,6 +94,9 @@ public sealed class WelcomeApp : IDisposable
         Scene = AppScene.Build();
         Ui = new UiDriver(Host);
     }
+
+    private static Action<GameObject>? BuilderOf(Template t) =>
+        typeof(Template).GetField("_build", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(t) as Action<GameObject>;
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "glint-welcome-" + Guid.NewGuid().ToString("N"));
 
@@ -99,6 +106,18 @@ public sealed class WelcomeApp : IDisposable
     public UiDriver Ui { get; }
 
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
+
+    /// <summary>For work of child processes (ffmpeg), which takes real time whatever the virtual clock says.</summary>
+    public bool RunUntilReal(Func<bool> condition, double realSeconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (Host.RunUntil(condition, 0.5f)) return true;
+            Thread.Sleep(5);
+        }
+        return Host.RunUntil(condition, 0f);
+    }
 
     /// <summary>Past the splash to the welcome screen.</summary>
     public GameObject WaitForWelcome()
@@ -141,6 +160,7 @@ public sealed class WelcomeApp : IDisposable
     {
         TrackManager.Instance.EventBuilt -= _onEvent;
         Host.Dispose();
+        if (_previousTips is not null) Templates.Register(Utlis.TipsViewPath, _previousTips);
         AppScene.Options = new AppSettings();
         if (_ownsData) DeleteData(DataDir);
     }

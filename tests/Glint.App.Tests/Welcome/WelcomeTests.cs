@@ -35,6 +35,32 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
     }
 
     [Fact]
+    public void The_welcome_background_plays_our_looping_clip_or_shows_its_still()
+    {
+        using var app = new WelcomeApp(Gate);
+        var view = app.WaitForWelcome().GetComponent<WelcomeView>()!;
+        var player = view.Player!;
+        if (Ffmpeg.IsAvailable && ClipGenerator.ChooseEncoder() is not null)
+        {
+            Assert.True(app.RunUntilReal(() => player.isPlaying && player.framesShown > 2, 30));
+            Assert.True(player.isLooping);
+            app.Host.Step();
+            Assert.Same(player.texture, view.VideoBg!.texture);
+            Assert.Null(view.Still);
+        }
+        else
+        {
+            Assert.True(app.RunUntilReal(() => view.Still is not null, 30));
+            Assert.Same(view.Still, view.VideoBg!.texture);
+        }
+        // Leaving the screen releases the picture the video drew into.
+        app.Ui.Tap("BtnGuestEnter");
+        Assert.True(app.ReachedHall());
+        Assert.Null(view.VideoBg.texture);
+        Assert.Null(player.texture);
+    }
+
+    [Fact]
     public void A_wrong_password_shows_the_servers_tip_and_stays_on_the_panel()
     {
         using var app = new WelcomeApp(Gate);
@@ -117,7 +143,7 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
         Assert.Contains("Register_2_Next", app.Events);
     }
 
-    /// <summary>Pages 1 to 4 with the nickname "Tess", gender female then male, the default age and country.</summary>
+    /// <summary>Pages 1 to 4 with the nickname "Tess", gender female then male, the age 22 and the default country.</summary>
     private static void WalkToAvatar(WelcomeApp app, RegisterPanel panel)
     {
         app.Ui.Type("NicknameInput", "Tess");
@@ -135,6 +161,12 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
         Assert.Equal(3, panel.page);
         Assert.Equal("20", panel.AgeBox!.GetCurValue());
         Assert.Equal(63, panel.AgeBox.optionList.Count);
+        app.Ui.Tap(panel.AgeBox.CurOption!.gameObject);
+        Assert.True(panel.AgeBox.IsOpen);
+        var age22 = panel.AgeBox.optionList.Single(o => o.value == "22");
+        app.Ui.Tap(age22.gameObject);
+        Assert.False(panel.AgeBox.IsOpen);
+        Assert.Equal("22", panel.AgeBox.GetCurValue());
         app.Ui.Tap("BtnTurnPage");
         Assert.Equal(AppConfig.Countries[0], panel.RegionBox!.GetCurValue());
         app.Ui.Tap("BtnTurnPage");
@@ -158,7 +190,7 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
         var profile = (Newtonsoft.Json.Linq.JObject)_backend.Self(user.token)["profile"]!;
         Assert.Equal("Tess", profile.Value<string>("nickname"));
         Assert.Equal(1, profile.Value<int>("gender"));
-        Assert.Equal(20, profile.Value<int>("age"));
+        Assert.Equal(22, profile.Value<int>("age"));
         Assert.Equal(AppConfig.Countries[0], profile["location"]!.Value<string>("country"));
         Assert.Equal(new[] { "Register_Begin", "Register_End", "Register_2_Next", "Register_3_Next", "Register_4_Next", "Register_5_Next", "Register_6_Skip" },
             app.Events.Where(e => e.StartsWith("Register", StringComparison.Ordinal)));
@@ -197,27 +229,35 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
     [Theory]
     [InlineData(true, AppScene.HallPath)]
     [InlineData(false, AppScene.WelcomePath)]
-    public void The_next_start_skips_the_welcome_screen_once_the_hall_has_loaded_the_profile(bool hallLoaded, string firstScreen)
+    public void The_next_start_skips_the_welcome_screen_once_the_hall_has_loaded_the_profile(bool reachHall, string firstScreen)
     {
         var data = WelcomeApp.NewDataDir();
         try
         {
             using (var app = new WelcomeApp(Gate, data))
             {
-                app.WaitForWelcome();
-                app.Open("BtnGotoLogin", "LoginPanel");
-                app.Ui.Type("EmailInput", _backend.Email);
-                app.Ui.Type("PasswordInput", SignInBackend.Password);
-                app.Ui.Tap("BtnComfirm");
-                Assert.True(app.ReachedHall());
-                Assert.Contains("Login", app.Events);
-                Assert.Equal(_backend.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture), UserDataCache.Instance.userData!.id);
-                if (hallLoaded)
+                if (reachHall)
                 {
+                    app.WaitForWelcome();
+                    app.Open("BtnGotoLogin", "LoginPanel");
+                    app.Ui.Type("EmailInput", _backend.Email);
+                    app.Ui.Type("PasswordInput", SignInBackend.Password);
+                    app.Ui.Tap("BtnComfirm");
+                    Assert.True(app.ReachedHall());
+                    Assert.Contains("Login", app.Events);
+                    Assert.Equal(_backend.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture), UserDataCache.Instance.userData!.id);
                     app.HallLoadsProfile();
                     Assert.True(app.RunUntil(() => UserPrefs.GetString(UserPrefsItem.UserId, "") == UserDataCache.Instance.userData?.id, 10f));
                 }
+                else
+                {
+                    // The account exists and the session started, but the user leaves during the profile pages.
+                    SignUp(app, NewEmail());
+                    Assert.NotEqual("", UserDataCache.Instance.userData!.token);
+                }
             }
+            // A new process starts with nothing in memory; only the data folder carries over.
+            UserDataCache.Instance.Logout();
             using var again = new WelcomeApp(Gate, data);
             Assert.True(again.RunUntil(() => again.Pushes.Count > 0, 15f));
             Assert.Equal(firstScreen, again.Pushes[0]);

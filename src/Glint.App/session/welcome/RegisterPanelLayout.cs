@@ -60,7 +60,7 @@ public static class RegisterPanelLayout
             UiKit.Label(UiKit.Rect(page, "Step", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(300, 40)),
                 $"{n} / 5", UiKit.Small, Palette.TextMuted);
             WelcomeKit.Title(page, "Title", -128, PageTexts[n - 1].title);
-            WelcomeKit.Note(page, "Note", -192, PageTexts[n - 1].note);
+            WelcomeKit.Note(page, "Note", -204, PageTexts[n - 1].note);
             if (n > 1) BackButton(page, panel.PageBack);
             BuildPage(n, page, panel);
             page.gameObject.SetActive(false);
@@ -99,7 +99,7 @@ public static class RegisterPanelLayout
                 var ring = UiKit.Image(headRt, "Art/circle", Palette.CardRaised, raycast: true);
                 var head = UiKit.Image(UiKit.Fill(headRt, "Head", 8f), "Art/avatar_placeholder");
                 var plus = UiKit.Rect(headRt, "Plus", new Vector2(1f, 0f), new Vector2(-36, 36), new Vector2(72, 72));
-                UiKit.Image(plus, "Art/gradient_accent");
+                UiKit.Image(plus, "Art/circle", Palette.AccentStart);
                 UiKit.Image(UiKit.Fill(plus, "Icon", 16f), "Icon/plus");
                 var select = headRt.gameObject.AddComponent<Button>();
                 select.targetGraphic = ring;

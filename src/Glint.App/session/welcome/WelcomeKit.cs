@@ -84,6 +84,10 @@ public static class WelcomeKit
     public static Text Title(Transform parent, string name, float y, string text, int size = UiKit.Title) =>
         UiKit.Label(UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, 64)), text, size, Palette.Text, style: FontStyle.Bold);
 
-    public static Text Note(Transform parent, string name, float y, string text, float height = 48) =>
-        UiKit.Label(UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, height)), text, UiKit.Small, Palette.TextMuted);
+    public static Text Note(Transform parent, string name, float y, string text, float height = 80)
+    {
+        var t = UiKit.Label(UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, height)), text, UiKit.Small, Palette.TextMuted);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        return t;
+    }
 }

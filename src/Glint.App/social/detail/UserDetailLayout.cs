@@ -34,9 +34,9 @@ public static class UserDetailLayout
         row.childControlWidth = row.childControlHeight = false;
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         UiKit.Image(UiKit.Rect(photos, "Fade", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, 240), new Vector2(0.5f, 0f)), "Art/gradient_fade");
-        var board = photos.gameObject.AddComponent<EventTrigger>();
-        board.Add(EventTriggerType.PointerDown, e => view.OnPhotosDown((PointerEventData)e));
-        board.Add(EventTriggerType.PointerUp, e => view.OnPhotosUp((PointerEventData)e));
+        var board = photos.gameObject.AddComponent<SlideBoad>();
+        board.Target = root;
+        board.Distance = (int)UserDetailView.SwipeDistance;
         view.Photos = photos;
 
         SocialKit.IconButton(rt, "BtnClose", new Vector2(0f, 1f), new Vector2(64, -72), 80, "Icon/back", c.Close, backColor: UiKit.Dim);
@@ -66,10 +66,10 @@ public static class UserDetailLayout
         view.txtFans = UiKit.Label(UiKit.Rect(fans, "txtFans", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(160, 40)), "0", UiKit.Body, Palette.Text,
             style: FontStyle.Bold);
         UiKit.Label(UiKit.Rect(fans, "Label", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(160, 32)), "Followers", 24, Palette.TextMuted);
-        view.BtnLike = UiKit.Rect(card, "BtnLike", new Vector2(1f, 1f), new Vector2(-44, -140), new Vector2(40, 40)).gameObject;
-        UiKit.Image((RectTransform)view.BtnLike.transform, "Icon/heart_outline", Palette.TextMuted);
-        view.BtnUnlike = UiKit.Rect(card, "BtnUnlike", new Vector2(1f, 1f), new Vector2(-44, -140), new Vector2(40, 40)).gameObject;
-        UiKit.Image((RectTransform)view.BtnUnlike.transform, "Icon/heart", Palette.AccentStart);
+        // The hearts beside the count follow and unfollow too; once followed they are the only way back.
+        view.BtnLike = SocialKit.IconButton(card, "BtnLike", new Vector2(1f, 1f), new Vector2(-44, -140), 56, "Icon/heart_outline", c.SwtichFollow).gameObject;
+        view.BtnUnlike = SocialKit.IconButton(card, "BtnUnlike", new Vector2(1f, 1f), new Vector2(-44, -140), 56, "Icon/heart", c.SwtichFollow,
+            backColor: Palette.AccentStart.WithAlpha(0.25f)).gameObject;
 
         var mood = UiKit.Rect(card, "Mood", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(686, 72));
         view.Mood = UiKit.Label(mood, "", UiKit.Small, Palette.TextMuted, TextAnchor.UpperLeft);

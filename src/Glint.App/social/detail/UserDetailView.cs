@@ -160,17 +160,4 @@ public sealed class UserDetailView : Behaviour
             Utlis.DelayRun(0.5f, () => { if (switchBottom != null) switchBottom.SetActive(true); }, this);
         }
     }
-
-    // The photo area is a swipe board: a short press is a tap, a long enough sideways travel a swipe.
-    private Vector2 _pressAt;
-
-    public void OnPhotosDown(PointerEventData e) => _pressAt = e.position;
-
-    public void OnPhotosUp(PointerEventData e)
-    {
-        var d = e.position - _pressAt;
-        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y);
-        if (ax < 10 && ay < 10) { Controller.OnClick(); return; }
-        if (ax >= SwipeDistance && ay < ax / 2) Controller.OnSlide(d.x < 0 ? 1 : -1);
-    }
 }

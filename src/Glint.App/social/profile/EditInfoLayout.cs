@@ -110,6 +110,7 @@ public static class EditInfoLayout
             UiKit.Label(UiKit.Rect(section, "Label", new Vector2(0.5f, 1f), new Vector2(0, 36), new Vector2(686, 40)), label, UiKit.Small, Palette.TextMuted);
             Utlis.ShowView("Widget/DropdownBox", section);
         }
+        v.BasePanel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
 

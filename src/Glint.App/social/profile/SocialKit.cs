@@ -91,21 +91,13 @@ public static class SocialKit
         return (scroll, content);
     }
 
-    /// <summary>
-    /// The over-pull pair a list owner gets when a drag ends: the distance pulled down past the top, and the
-    /// content's position relative to its end (−(H − h) at rest at the top, rising to 0 at the end and above).
-    /// </summary>
-    public static float[] DragEndPair(ScrollRect scroll)
+    /// <summary>Tells <paramref name="target"/> "OnSlide" with the over-pull pair and the content whenever a drag of the list ends.</summary>
+    public static ScrollElastic OnDragEnd(ScrollRect scroll, GameObject target)
     {
-        var content = scroll.content!;
-        var view = (scroll.viewport ?? scroll.rectTransform)!;
-        float y = content.anchoredPosition.y;
-        return new[] { -y, y - (content.rect.height - view.rect.height) };
+        var elastic = scroll.gameObject.AddComponent<ScrollElastic>();
+        elastic.Target = target;
+        return elastic;
     }
-
-    /// <summary>Calls <paramref name="onSlide"/> with [pair, content] whenever a drag of the list ends.</summary>
-    public static void OnDragEnd(ScrollRect scroll, Action<object[]> onSlide) =>
-        scroll.onEndDrag.AddListener(_ => onSlide(new object[] { DragEndPair(scroll), scroll.content! }));
 
     /// <summary>A single-line input field on a dark rounded box.</summary>
     public static InputField Input(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder)

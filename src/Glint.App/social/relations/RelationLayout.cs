@@ -65,7 +65,7 @@ public static class RelationLayout
         view.Empty = EmptyPicture(rt, "Empty", "Nobody here yet");
         var area = ListArea(rt, "Scroll", TabsTop - 96);
         var (scroll, content) = SocialKit.VerticalList(area);
-        SocialKit.OnDragEnd(scroll, c.OnSlide);
+        SocialKit.OnDragEnd(scroll, root);
         view.Content = content;
     }
 
@@ -80,15 +80,20 @@ public static class RelationLayout
         v.suggestionTemplate = Templates.Get(NewRelationView.SuggestionOptionPath);
         v.txtTitle = SocialKit.TopBar(rt, "", v.Close);
         v.Pages = Tabs(rt, FriendsTitles, v.TurnPage);
-        v.objEmpty = EmptyPicture(rt, "objEmpty", "Nobody here yet");
-
         var friends = ListArea(rt, "friendScrollview", TabsTop - 96);
         var (scroll, content) = SocialKit.VerticalList(friends);
-        SocialKit.OnDragEnd(scroll, v.OnSlide);
+        SocialKit.OnDragEnd(scroll, root);
         v.friendScrollview = friends.gameObject;
         v.friendContent = content;
 
-        var suggestions = ListArea(rt, "suggestionScrollview", TabsTop - 96);
+        // The empty notice sits above the suggestions, which take its place's lower part.
+        var empty = UiKit.Rect(rt, "objEmpty", new Vector2(0.5f, 1f), new Vector2(0, TabsTop - 96), new Vector2(686, 160), new Vector2(0.5f, 1f));
+        UiKit.Image(UiKit.Rect(empty, "Icon", new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(96, 96)), "Icon/person", Palette.CardRaised);
+        UiKit.Label(UiKit.Rect(empty, "Text", new Vector2(0f, 0.5f), new Vector2(152, 0), new Vector2(520, 96), new Vector2(0f, 0.5f)), "Nobody here yet",
+            UiKit.Body, Palette.TextMuted, TextAnchor.MiddleLeft);
+        v.objEmpty = empty.gameObject;
+
+        var suggestions = ListArea(rt, "suggestionScrollview", TabsTop - 96 - 160);
         UiKit.Label(UiKit.Rect(suggestions, "Title", new Vector2(0f, 1f), new Vector2(32, -28), new Vector2(600, 48), new Vector2(0f, 0.5f)),
             "People you may like", UiKit.Body, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
         var list = ListArea(suggestions, "List", -56);

@@ -1,0 +1,161 @@
+using Glint.Engine;
+using Glint.Engine.Art;
+using Glint.Engine.Text;
+using Glint.Engine.UI;
+
+namespace Glint.App;
+
+/// <summary>Pieces of the account screens: full screens with a top bar, bottom sheets, fields, switches.</summary>
+public static class SettingsKit
+{
+    public const float BarHeight = 128f;
+
+    /// <summary>A full screen sliding in from the right, with a back button and a title in its top bar.</summary>
+    public static void Screen(GameObject root, string title, Action onBack)
+    {
+        root.rectTransform!.Stretch();
+        UiKit.Image(UiKit.Fill(root.transform, "Bg"), "Art/background", raycast: true);
+        root.AddComponent<CustomTransition>().type = CustomTransitionType.SlideLeft;
+        var bar = UiKit.Rect(root.transform, "TopBar", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(AppCanvas.Width, BarHeight), new Vector2(0.5f, 1f));
+        RoundButton(bar, "BtnClose", new Vector2(0f, 0.5f), new Vector2(64, -8), "Icon/back", onBack);
+        UiKit.Label(UiKit.Rect(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(480, 64)),
+            title, UiKit.Title, Palette.Text, style: FontStyle.Bold);
+    }
+
+    /// <summary>
+    /// A panel over the screen below: a dimming layer and a card of the given height rising from the bottom
+    /// edge, where the thumb is.
+    /// </summary>
+    public static RectTransform Sheet(GameObject root, float height)
+    {
+        root.rectTransform!.Stretch();
+        UiKit.Blocker(root.transform);
+        var card = UiKit.Rect(root.transform, "BG", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, height), new Vector2(0.5f, 0f));
+        UiKit.Image(card, "Art/sheet", raycast: true);
+        var transition = root.AddComponent<CustomTransition>();
+        transition.type = CustomTransitionType.SlideUp;
+        transition.BG = card;
+        return card;
+    }
+
+    /// <summary>A dialog card in the middle of a dimmed screen.</summary>
+    public static RectTransform Dialog(GameObject root, float height)
+    {
+        root.rectTransform!.Stretch();
+        UiKit.Blocker(root.transform);
+        var card = UiKit.Rect(root.transform, "BG", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(654, height));
+        UiKit.Image(card, "Art/card", raycast: true);
+        return card;
+    }
+
+    public static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, string icon, Action onClick, float size = 80f)
+    {
+        var rt = UiKit.Rect(parent, name, anchor, position, new Vector2(size, size));
+        var hit = UiKit.Image(rt, "Art/circle", Palette.CardRaised, raycast: true);
+        UiKit.Image(UiKit.Fill(rt, "Icon", size * 0.27f), icon, Palette.Text);
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = hit;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A text that acts as a button.</summary>
+    public static Button Link(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Action onClick, Color color)
+    {
+        var rt = UiKit.Rect(parent, name, anchor, position, size);
+        var hit = UiKit.Image(rt, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
+        UiKit.Label(UiKit.Fill(rt, "Label"), text, UiKit.Small, color, style: FontStyle.Bold);
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = hit;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>The round close button of a card's top-right corner.</summary>
+    public static Button CloseButton(Transform card, Action onClick, string name = "BtnClose") =>
+        RoundButton(card, name, new Vector2(1f, 1f), new Vector2(-64, -64), "Icon/close", onClick);
+
+    public static Text Title(Transform parent, string name, float y, string text, int size = UiKit.Title) =>
+        UiKit.Label(UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(590, 64)), text, size, Palette.Text, style: FontStyle.Bold);
+
+    public static Text Note(Transform parent, string name, float y, string text, float height = 48)
+    {
+        var t = UiKit.Label(UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(590, height)), text, UiKit.Small, Palette.TextMuted);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        return t;
+    }
+
+    /// <summary>An input field on the "Art/input" plate with a placeholder, 96 high, with the "x" that empties it.</summary>
+    public static InputField Field(Transform parent, string name, float y, string placeholder, InputField.ContentType contentType, Action<InputField> onClear)
+    {
+        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, 96));
+        var plate = UiKit.Image(rt, "Art/input", raycast: true);
+        var area = UiKit.Fill(rt, "Text Area");
+        area.offsetMin = new Vector2(32, 0);
+        area.offsetMax = new Vector2(-88, 0);
+        var hint = UiKit.Label(UiKit.Fill(area, "Placeholder"), placeholder, UiKit.Body, Palette.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleLeft);
+        var text = UiKit.Label(UiKit.Fill(area, "Text"), "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft);
+        var field = rt.gameObject.AddComponent<InputField>();
+        field.targetGraphic = plate;
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.contentType = contentType;
+        field.caretColor = Palette.Text;
+
+        var clear = UiKit.Rect(rt, "BtnDeleteInputField", new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(72, 72));
+        var hit = UiKit.Image(clear, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
+        UiKit.Image(UiKit.Fill(clear, "Icon", 20f), "Icon/close", Palette.TextMuted);
+        var b = clear.gameObject.AddComponent<Button>();
+        b.targetGraphic = hit;
+        b.onClick.AddListener(() => onClear(field));
+        clear.gameObject.SetActive(false);
+        // The "x" shows only while there is something to empty.
+        field.onValueChanged.AddListener(v => clear.gameObject.SetActive(v.Length > 0));
+        return field;
+    }
+
+    /// <summary>
+    /// A switch: a button holding two pictures, the green "on" pill (knob right) and the grey "off" pill
+    /// (knob left), of which the screen shows one.
+    /// </summary>
+    public static Button Switch(Transform parent, string name, string onName, string offName, Action onClick)
+    {
+        var rt = UiKit.Rect(parent, name, new Vector2(1f, 0.5f), new Vector2(-96, 0), new Vector2(112, 64));
+        var hit = UiKit.Image(rt, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
+        SwitchFace(rt, onName, Palette.Success, 24f);
+        SwitchFace(rt, offName, new Color(0.36f, 0.33f, 0.5f, 1f), -24f).gameObject.SetActive(true);
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = hit;
+        b.transition = Selectable.Transition.None;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    private static RectTransform SwitchFace(RectTransform sw, string name, Color track, float knobX)
+    {
+        var face = UiKit.Fill(sw, name);
+        UiKit.Image(face, "Art/pill", track);
+        UiKit.Image(UiKit.Rect(face, "Knob", new Vector2(0.5f, 0.5f), new Vector2(knobX, 0), new Vector2(52, 52)), "Art/circle", Color.white);
+        face.gameObject.SetActive(false);
+        return face;
+    }
+
+    /// <summary>A row of a card: an icon, a label, and a tap area over the whole row when it has an action.</summary>
+    public static RectTransform Row(Transform card, string name, float y, string icon, string label, Action? onClick = null, bool chevron = false)
+    {
+        var row = UiKit.Rect(card, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(686, 112));
+        if (onClick is not null)
+        {
+            var hit = UiKit.Image(row, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
+            var b = row.gameObject.AddComponent<Button>();
+            b.targetGraphic = hit;
+            b.onClick.AddListener(onClick);
+        }
+        UiKit.Image(UiKit.Rect(row, "Icon", new Vector2(0f, 0.5f), new Vector2(64, 0), new Vector2(48, 48)), icon, Palette.Text);
+        UiKit.Label(UiKit.Rect(row, "Name", new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(420, 48), new Vector2(0f, 0.5f)),
+            label, UiKit.Body, Palette.Text, TextAnchor.MiddleLeft);
+        if (chevron)
+            UiKit.Image(UiKit.Rect(row, "Chevron", new Vector2(1f, 0.5f), new Vector2(-56, 0), new Vector2(40, 40)), "Icon/chevron_right", Palette.TextMuted);
+        return row;
+    }
+}

@@ -1,0 +1,114 @@
+using Glint.App.Tests.Core;
+using Glint.App.Tests.Net;
+
+namespace Glint.App.Tests.Settings;
+
+/// <summary>Binding a guest, signing out and deleting the account, driven through the screens.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveServer>
+{
+    private const string Bind = "UI/Canvas/BindAccountPanel/BG/MainPanel/";
+    private const string Info = "UI/Canvas/BindAccountPanel/BG/InfoPanel/";
+
+    [Fact]
+    public void A_guest_binds_an_email_keeps_its_id_and_token_and_the_email_then_signs_in()
+    {
+        using var app = new SettingsApp(live);
+        app.EnterHall();
+        var id = app.User.id;
+        var token = app.User.token;
+        var email = $"b{Guid.NewGuid():N}"[..12] + "@glint.test";
+
+        // A guest's sign-out leads to the logout panel, and nobody is signed out.
+        app.Open(SettingsTemplates.SettingsViewPath);
+        app.Ui.Tap("BtnLogout");
+        Assert.Equal(SettingsView.LogoutPanelPath, app.Pushes[^1]);
+        Assert.Equal(0, app.Global.Count("UserLogout"));
+
+        // The logout panel's way on.
+        app.Open(BindAccountPanel.Path);
+        Assert.True(app.IsActive(Bind + "BtnComfirm"));
+        Assert.False(app.IsActive(Info + "Page1"));
+        app.Ui.Type(Bind + "EmailInput", email);
+        app.Ui.Type(Bind + "PasswordInput", "bound12");
+        app.Ui.Tap(Bind + "BtnComfirm");
+        app.Ui.WaitFor(Info + "Page1/NicknameInput");
+        Assert.False(app.IsActive(Bind + "BtnComfirm"));
+        Assert.Equal(email, app.User.info.email);
+
+        app.Ui.Type(Info + "Page1/NicknameInput", "Bound");
+        app.Ui.Tap(Info + "Page1/BtnTurnPage");
+        app.Ui.Tap(Info + "Page2/BtnFemale");
+        app.Ui.Tap(Info + "Page2/BtnTurnPage");
+        app.Ui.Tap(Info + "Page3/BtnTurnPage");
+        app.Ui.Tap(Info + "Page4/BtnTurnPage");
+        app.Ui.Tap(Info + "Page5/BtnSkip");
+        Assert.True(app.Host.RunUntil(() => app.Ui.Find("BindAccountPanel") is null, 10f), "the panel stayed open");
+        Assert.Contains("BindAccount", app.Tracked);
+
+        // Same account, same session; the server holds the profile of the pages.
+        Assert.Equal((id, token), (app.User.id, app.User.token));
+        var stored = app.ServerProfile(token);
+        Assert.Equal(id, stored.GetLong("id").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(email, stored.GetString("email"));
+        var profile = stored.GetDictionary("profile");
+        Assert.Equal(("Bound", 2, 20), (profile.GetString("nickname"), profile.GetInt("gender"), profile.GetInt("age")));
+
+        // With an e-mail known, the settings sign out at once.
+        app.Ui.Tap("BtnLogout");
+        Assert.Equal(1, app.Global.Count("UserLogout"));
+        Assert.Null(UserDataCache.Instance.userData);
+
+        Assert.Equal((false, 0), app.SignIn(email, "bound12"));
+        Assert.Equal(id, app.User.id);
+    }
+
+    [Theory]
+    [InlineData("taken", "glint123", "Email is occupied")]
+    [InlineData("not-an-email", "glint123", TextField.EmailErr)]
+    [InlineData("fresh", "12345", TextField.PasswordErr)]
+    [InlineData("fresh", "1234567890123", TextField.PasswordErr)]
+    public void A_refused_binding_shows_its_tip_and_stays_on_the_form(string email, string password, string tip)
+    {
+        using var app = new SettingsApp(live);
+        app.EnterHall();
+        email = email switch
+        {
+            "taken" => app.NewAccount(),
+            "fresh" => $"f{Guid.NewGuid():N}"[..12] + "@glint.test",
+            _ => email,
+        };
+        app.Open(BindAccountPanel.Path);
+        app.Ui.Type(Bind + "EmailInput", email);
+        app.Ui.Type(Bind + "PasswordInput", password);
+        app.Ui.Tap(Bind + "BtnComfirm");
+
+        Assert.True(app.TipShown(tip));
+        Assert.True(app.IsActive(Bind + "BtnComfirm"));
+        Assert.False(app.IsActive(Info + "Page1"));
+        Assert.Equal("", app.User.info.email);
+        Assert.Equal("", app.ServerProfile(app.User.token).GetString("email"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Deleting_the_account_signs_out_and_the_account_cannot_sign_in_again(bool guest)
+    {
+        using var app = new SettingsApp(live);
+        var email = guest ? null : app.NewAccount();
+        app.EnterHall(email);
+        app.Open(SettingsTemplates.SettingsViewPath);
+        app.Ui.Tap("BtnShowDeleteAccountPanel");
+        app.Host.RunFor(0.4f);
+        app.Ui.Tap("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
+
+        Assert.True(app.Host.RunUntil(() => app.Global.Count("UserLogout") == 1, 10f), "no sign-out");
+        Assert.Null(UserDataCache.Instance.userData);
+        Assert.Equal(AppScene.WelcomePath, app.Pushes[^1]);
+        Assert.Equal(new[] { "WelcomeView" }, ViewStackManager.Instance.views.Select(v => v.name));
+
+        Assert.Equal((false, 6009), app.SignIn(email));
+        Assert.True(app.TipShown("The user has been deleted"));
+    }
+}

@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+using Glint.App.Tests.Core;
+using Glint.App.Tests.Net;
+using Glint.App.Tests.Support;
+using Glint.Engine;
+using Glint.Engine.Hosting;
+using Glint.Platform;
+
+namespace Glint.App.Tests.Settings;
+
+/// <summary>
+/// The whole app on the headless host against the real server: start-up to the welcome screen, then a user
+/// signed in through the real login request and the main hall pushed, as the welcome screen does it.
+/// </summary>
+public sealed class SettingsApp : IDisposable
+{
+    public static readonly DateTimeOffset Morning = new(2024, 9, 20, 10, 0, 0, TimeSpan.FromHours(2));
+    public static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
+
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "glint-settings-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; }
+    public AppScene Scene { get; }
+    public UiDriver Ui { get; }
+    public Recorder Global { get; } = new();
+    public List<string> Pushes { get; } = new();
+    public List<string> Tracked { get; } = new();
+    public LiveServer Live { get; }
+    private readonly Action<string, IReadOnlyDictionary<string, string>> _track;
+
+    static SettingsApp()
+    {
+        // The app's own templates first; a stand-in only takes the place of a screen another area has not built yet.
+        RuntimeHelpers.RunModuleConstructor(typeof(AppScene).Module.ModuleHandle);
+        foreach (var path in new[] { AppScene.WelcomePath, SettingsView.LogoutPanelPath, SettingsView.PolicyViewPath, SettingsView.ServiceViewPath })
+            if (!Templates.Has(path)) Templates.Register(path, root => root.rectTransform!.Stretch());
+    }
+
+    public SettingsApp(LiveServer live)
+    {
+        Live = live;
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        PermissionStore.ClearPreGrants();
+        Debug.WriteToConsole = false;
+        _track = (name, _) => Tracked.Add(name);
+        TrackManager.Instance.EventBuilt += _track;
+        Host = new HeadlessHost("settings", DataDir);
+        Utlis.TimeSource = new VirtualTime(Host.Clock, Morning, Zone);
+        ViewStackManager.Instance.Pushing += Pushes.Add;
+        AppScene.Options = new AppSettings { Gate = live.Server.BaseUrl };
+        Scene = AppScene.Build();
+        Scene.GlobalCenter.Attach(Global);
+        Ui = new UiDriver(Host);
+        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 15f), "start-up did not reach the welcome screen");
+        DeviceBridgeHost.Install(PlatformServices.Current);
+        GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
+    }
+
+    public PermissionStore Permissions => PlatformServices.Current.Permissions;
+    public UserDataStruct User => UserDataCache.Instance.userData ?? throw new Xunit.Sdk.XunitException("nobody is signed in");
+
+    /// <summary>The login request of the welcome screen: (error, code).</summary>
+    public (bool error, int code) SignIn(string? email, string password = "glint123")
+    {
+        (bool, int)? result = null;
+        Action<bool, int> done = (e, c) => result = (e, c);
+        if (email is null) AccountRequests.GuestEnter(done);
+        else AccountRequests.EmailLogin(email, password, done);
+        Assert.True(Host.RunUntil(() => result is not null, 10f), "no sign-in reply");
+        return result!.Value;
+    }
+
+    /// <summary>Signs in (a guest when <paramref name="email"/> is null) and pushes the hall; waits for the profile.</summary>
+    public void EnterHall(string? email = null, string password = "glint123")
+    {
+        Assert.Equal((false, 0), SignIn(email, password));
+        ViewStackManager.Instance.Clear();
+        ViewStackManager.Instance.PushView(AppScene.HallPath);
+        Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0, 10f), "the hall did not load the profile");
+        Host.RunFor(0.5f);
+    }
+
+    /// <summary>Opens a screen as the profile's and the hall's entry points do, and waits until it stands still.</summary>
+    public GameObject Open(string path)
+    {
+        var view = ViewStackManager.Instance.PushView(path);
+        Host.RunFor(0.4f);
+        return view;
+    }
+
+    /// <summary>A new e-mail account made straight on the server.</summary>
+    public string NewAccount(string password = "glint123")
+    {
+        var email = $"s{Guid.NewGuid():N}"[..12] + "@glint.test";
+        var reply = Glint.App.Tests.Session.Raw.Post(Live.ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
+        {
+            ["udid"] = "fixture", ["email"] = email, ["password"] = Utlis.MD5(password), ["profile"] = new Dictionary<string, object> { ["gender"] = 1 },
+        }));
+        Assert.Equal(0, reply.GetInt("error_code"));
+        return email;
+    }
+
+    /// <summary>The account as the server keeps it, read with the session's token.</summary>
+    public JsonDictionary ServerProfile(string token)
+    {
+        var reply = Glint.App.Tests.Session.Raw.Get(Live.ApiBase + "user", token);
+        Assert.Equal(0, reply.GetInt("error_code"));
+        return reply.GetDictionary("data");
+    }
+
+    public bool IsActive(string path) => Ui.Find(path) is not null;
+
+    /// <summary>Waits for a tip and then for it to go, so the next one is new.</summary>
+    public bool TipShown(string text)
+    {
+        bool shown = Host.RunUntil(() => TipTexts().Any(t => t.Contains(text, StringComparison.Ordinal)), 3f);
+        Host.RunFor(TipsView.Lifetime + 0.2f);
+        return shown;
+    }
+
+    /// <summary>The texts of the tips on screen, whichever tip widget is registered (other test classes put a recorder there).</summary>
+    private IEnumerable<string> TipTexts()
+    {
+        if (Utlis.CanvasRoot() is not { } canvas) yield break;
+        foreach (var t in canvas.Children)
+        {
+            if (t.name != "TipsView" || !t.gameObject.activeInHierarchy) continue;
+            if (t.gameObject.GetComponent<RecordingTips>() is { } recorded) yield return recorded.Text;
+            foreach (var text in t.gameObject.GetComponentsInChildren<Glint.Engine.UI.Text>()) yield return text.text;
+        }
+    }
+
+    public void Dispose()
+    {
+        TrackManager.Instance.EventBuilt -= _track;
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        Host.Dispose();
+        Utlis.TimeSource = TimeProvider.System;
+        AppScene.Options = new AppSettings();
+        lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Glint.App.Tests.Core;
+using Glint.App.Tests.Session;
+using Glint.App.Tests.Support;
+using Glint.Engine;
+using Glint.Engine.Hosting;
+using Glint.Platform;
+using Glint.Server;
+
+namespace Glint.App.Tests.Social;
+
+/// <summary>
+/// A seeded backend on loopback for a test class. The demo anchor gets three more followers than the seed gives
+/// (16 in all), so that its follower list fills two whole pages of eight.
+/// </summary>
+public sealed class SocialServer : IAsyncLifetime
+{
+    public const string Password = "glint123";
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "glint-social-" + Guid.NewGuid().ToString("N"));
+    public RunningServer Server { get; private set; } = null!;
+    public string ApiBase => Server.BaseUrl + "/api/";
+
+    public async Task InitializeAsync()
+    {
+        Server = await GlintServer.StartAsync(new GlintServerOptions
+        {
+            DataDir = DataDir,
+            SeedHosts = 12,
+            SeedUsers = 16,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        var anchor = SignIn("anchor@glint.demo").id;
+        for (int i = 0; i < 3; i++)
+        {
+            var (_, token) = SignIn(Register());
+            Assert.Equal(0, Raw.Post(ApiBase + "user/follow", token, $"{{\"user_id\":{anchor}}}").GetInt("error_code"));
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A new e-mail account of role 1, created on the server.</summary>
+    public string Register()
+    {
+        var email = $"p{Guid.NewGuid():N}"[..12] + "@example.com";
+        var reply = Raw.Post(ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
+        {
+            ["udid"] = "social-test", ["email"] = email, ["password"] = Utlis.MD5(Password),
+            ["profile"] = new Dictionary<string, object> { ["gender"] = 2, ["nickname"] = "Fresh" },
+        }));
+        Assert.Equal(0, reply.GetInt("error_code"));
+        return email;
+    }
+
+    /// <summary>The server's own answer to a sign-in, to know ids and read state independently of the app.</summary>
+    public (long id, string token) SignIn(string email)
+    {
+        var reply = Raw.Post(ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
+        {
+            ["udid"] = "social-test", ["email"] = email, ["password"] = Utlis.MD5(Password),
+        }));
+        Assert.Equal(0, reply.GetInt("error_code"));
+        var data = reply.GetDictionary("data");
+        return (data.GetLong("id"), data.GetString("api_token"));
+    }
+
+    public JsonDictionary Get(string path, string token) => Raw.Get(ApiBase + path, token).GetDictionary("data");
+}
+
+/// <summary>
+/// The app's scene on the headless host with its canvas, templates and network on the test server, signed in
+/// through the real e-mail login and the session start the main hall runs.
+/// </summary>
+public sealed class SocialApp : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glint-social-app-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; }
+    public UiDriver Ui { get; }
+    public AppScene Scene { get; }
+    public Recorder Global { get; } = new();
+    public SocialServer Server { get; }
+    public PlatformServices Platform { get; }
+    public UserDataStruct User => UserDataCache.Instance.userData!;
+
+    public SocialApp(SocialServer server, string email)
+    {
+        Server = server;
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        PermissionStore.ClearPreGrants();
+        Debug.WriteToConsole = false;
+        Host = new HeadlessHost("test", _dir);
+        AppConfig.Construct(true, AppChannel.Apple, "1.0.2");
+        NativeSystemTool.tempFlag = "";
+        AppTemplates.RegisterAll();
+        AppCanvas.Build();
+        Scene = new GameObject("AppScene").AddComponent<AppScene>();
+        Host.Step();
+        Scene.GlobalCenter.Attach(Global);
+        Assert.True(Scene.InitNetwork(server.ApiBase, server.Server.BaseUrl.Replace("http://", "ws://")));
+        Platform = PlatformServices.Current;
+        DeviceBridgeHost.Install(Platform);
+        GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
+        Ui = new UiDriver(Host);
+
+        (bool error, int code)? login = null;
+        AccountRequests.EmailLogin(email, SocialServer.Password, (e, c) => login = (e, c));
+        Assert.True(Host.RunUntil(() => login is not null, 10));
+        Assert.Equal((false, 0), login!.Value);
+        UserDataCache.Instance.Login();
+        Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0 && Global.Count("RefreshPhotoData") > 0
+            && Global.Count("RefreshRelationData") > 0 && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 10), "the session did not load");
+    }
+
+    /// <summary>The text an active label at this path shows.</summary>
+    public string Text(string path) => Ui.Get(path).GetComponent<Glint.Engine.UI.Text>()?.text
+        ?? throw new Xunit.Sdk.XunitException($"'{path}' has no label");
+
+    public int Id => int.Parse(User.id, CultureInfo.InvariantCulture);
+
+    /// <summary>Replies announced for an API path (its query aside): every request the app sent there and got back.</summary>
+    public List<string> RequestUrls(string path) =>
+        Global.Data("OnReciveMessage").Cast<object[]>().Select(a => (string)a[0])
+            .Where(u => u == Server.ApiBase + path || u.StartsWith(Server.ApiBase + path + "?", StringComparison.Ordinal)).ToList();
+
+    public int Requests(string path) => RequestUrls(path).Count;
+
+    /// <summary>Pushes a screen as its opener does and lets it start.</summary>
+    public GameObject Push(string path, Action<GameObject>? bind = null)
+    {
+        var go = ViewStackManager.Instance.PushView(path);
+        bind?.Invoke(go);
+        Host.RunFor(0.3f);
+        return go;
+    }
+
+    public bool RunUntil(Func<bool> condition, float seconds = 10) => Host.RunUntil(condition, seconds);
+
+    public void Dispose()
+    {
+        UserDataCache.Reset();
+        OneSignalHelper.Reset();
+        Host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,143 @@
+using Glint.App.Tests.Core;
+using Glint.Engine;
+using Glint.Engine.InputSystem;
+
+namespace Glint.App.Tests.Social;
+
+[Collection(AppHostCollection.Name)]
+public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialServer>
+{
+    private const string Detail = "UI/Canvas/User_DetailView";
+
+    /// <summary>A host as the demo user sees it: one it follows or one it does not, with some photos.</summary>
+    private long Host(string token, bool followed)
+    {
+        var anchors = server.Get("anchor/list?per_page=20&page=1", token).GetList("anchors").ConvertList<JsonDictionary>()!;
+        return anchors.First(a => a.GetBool("is_following") == followed && a.GetDictionary("profile").GetString("nickname") != "DemoAnchor"
+            && server.Get($"user/detail?user_id={a.GetLong("id")}", token).GetList("photos").Count() > 1).GetLong("id");
+    }
+
+    private static UserDetailController Open(SocialApp app, long id)
+    {
+        var go = app.Push(UserDetailController.Path, g => g.GetComponent<UserDetailController>()!.BindUserId((int)id));
+        var c = go.GetComponent<UserDetailController>()!;
+        Assert.True(app.RunUntil(() => c.model!.data.IsContain("id")), "the detail did not arrive");
+        app.Host.RunFor(0.3f);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(false, "Bottom/switchBottom/BtnLike", 1)]
+    [InlineData(true, "Info/BtnUnlike", -1)]
+    public void Follow_and_unfollow_change_the_shown_count_by_one_without_asking_for_the_detail_again(bool followed, string control, int change)
+    {
+        using var app = new SocialApp(server, "user@glint.demo");
+        var token = app.User.token;
+        var id = Host(token, followed);
+        var c = Open(app, id);
+        int before = server.Get($"user/detail?user_id={id}", token).GetInt("follower_count");
+        Assert.Equal(before.ToString(), app.Text($"{Detail}/Info/Fans/txtFans"));
+        Assert.Equal(followed, app.Ui.Find($"{Detail}/Bottom/switchBottom") is null);
+        Assert.Equal(followed ? UserDetailView.ChatWide : UserDetailView.ChatNarrow, c.view!.btnChat!.rect.width);
+
+        app.Ui.Tap($"{Detail}/{control}");
+        var follows = followed ? "user/unfollow" : "user/follow";
+        Assert.True(app.RunUntil(() => app.Requests(follows) == 1));
+        app.Host.Step();
+
+        Assert.Equal((before + change).ToString(), app.Text($"{Detail}/Info/Fans/txtFans"));
+        Assert.Equal(1, app.Requests("user/detail"));
+        Assert.Equal(!followed, c.model!.following);
+        Assert.Equal(before + change, server.Get($"user/detail?user_id={id}", token).GetInt("follower_count"));
+        Assert.NotNull(app.Ui.Find($"{Detail}/Info/{(followed ? "BtnLike" : "BtnUnlike")}"));
+
+        // The bar settles on the new look: followed, the chat button spans it alone.
+        app.Host.RunFor(1.2f);
+        Assert.Equal(!followed, app.Ui.Find($"{Detail}/Bottom/switchBottom") is null);
+        Assert.Equal(followed ? UserDetailView.ChatNarrow : UserDetailView.ChatWide, c.view.btnChat!.rect.width, 1);
+    }
+
+    [Fact]
+    public void The_gallery_has_a_dot_per_photo_and_swipes_stop_at_both_ends()
+    {
+        using var app = new SocialApp(server, "user@glint.demo");
+        var id = Host(app.User.token, false);
+        var c = Open(app, id);
+        int photos = c.model!.data.GetList("photos").Count();
+        var points = c.view!.Photos!.Find("Points")!;
+        Assert.Equal(photos, points.childCount);
+        Assert.Equal(photos, c.view.Photos.Find("Images")!.childCount);
+
+        int Blue() => Enumerable.Range(0, points.childCount).Single(i => points.GetChild(i).Find("Blue")!.gameObject.activeSelf);
+        var area = app.Ui.Get($"{Detail}/Photos");
+        (float dx, int cursor)[] swipes = { (200, 0), (-200, 1), (-200, 2), (200, 1) };
+        foreach (var (dx, cursor) in swipes)
+        {
+            if (cursor >= photos) break;
+            app.Ui.Drag(area, dx, 10);
+            app.Host.RunFor(0.2f);
+            Assert.Equal(cursor, c.view.photoCursor);
+            Assert.Equal(cursor, Blue());
+            Assert.Equal(-UserDetailView.PhotoSize.x * cursor, c.view.Photos.Find("Images")!.localPosition.x, 1);
+        }
+    }
+
+    [Fact]
+    public void A_pinch_on_a_tapped_photo_zooms_between_half_and_six_times_and_a_tap_closes_the_viewer()
+    {
+        using var app = new SocialApp(server, "user@glint.demo");
+        Open(app, Host(app.User.token, false));
+        app.Ui.Tap($"{Detail}/Photos");
+        var viewer = app.Ui.WaitFor("ZoomImagePanel").GetComponent<ZoomImagePanel>()!;
+        var picture = viewer.Picture!.rectTransform;
+        Assert.True(app.RunUntil(() => viewer.Picture.sprite is { } s && s.texture.width > 16));
+
+        // (distance the fingers start at, distance they end at, scale expected after the pinch).
+        (float from, float to, float scale)[] pinches =
+        {
+            (100, 450, 2f),       // + 350 / 350
+            (100, 720, 3.77f),
+            (60, 720, 5.66f),
+            (60, 720, 6f),        // would pass 6
+            (720, 370, 5f),
+            (720, 20, 3f),
+            (720, 20, 1f),
+            (720, 20, 0.5f),      // would fall below 0.5
+        };
+        foreach (var (from, to, scale) in pinches)
+        {
+            Pinch(app, from, to);
+            Assert.Equal(scale, picture.localScale.x, 0.02f);
+            Assert.Equal(scale, picture.localScale.y, 0.02f);
+            Assert.False(viewer.IsDestroyed);
+        }
+
+        app.Ui.Tap(viewer.gameObject);
+        app.Host.RunFor(0.3f);
+        Assert.True(viewer.IsDestroyed);
+    }
+
+    private static IEnumerable<string> Path(GameObject? g) { var l = new List<string>(); for (var t = g?.transform; t != null; t = t.parent) l.Insert(0, t.name); return l; }
+
+    /// <summary>One finger held near the left edge, a second one moved from one distance to another over a few frames.</summary>
+    private static void Pinch(SocialApp app, float from, float to)
+    {
+        var first = new Vector2(15, 667);
+        Input.FeedPointer(first, false);
+        app.Host.Step();
+        Input.FeedPointer(first, true);
+        app.Host.Step();
+        Input.FeedSecondTouch(first + new Vector2(from, 0));
+        app.Host.Step();
+        for (int i = 1; i <= 8; i++)
+        {
+            Input.FeedSecondTouch(first + new Vector2(from + (to - from) * i / 8, 0));
+            app.Host.Step();
+        }
+        Input.FeedSecondTouch(null);
+        app.Host.Step();
+        Input.FeedPointer(first, false);
+        app.Host.Step();
+        app.Host.Step();
+    }
+}
