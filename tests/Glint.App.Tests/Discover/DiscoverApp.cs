@@ -66,6 +66,8 @@ public sealed class DiscoverApp : IDisposable
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         PermissionStore.ClearPreGrants();
+        // A device that already allowed the camera, the microphone and notifications: no permission prompt covers the page.
+        PermissionStore.PreGrant("camera,microphone,notifications");
         Debug.WriteToConsole = false;
         Host = new HeadlessHost("discover", DataDir);
         Clock = new VirtualTime(Host.Clock, AppHarness.DefaultOrigin, TimeZoneInfo.Utc);
@@ -214,6 +216,7 @@ public sealed class DiscoverApp : IDisposable
         HallLinks.Messaging = null;
         HallLinks.BookLogout = null;
         ViewStackManager.Instance.Pushing -= Pushes.Add;
+        PermissionStore.ClearPreGrants();
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         Host.Dispose();
