@@ -18,7 +18,7 @@ public sealed class DiscoverOutageTests(SeededServer server) : IClassFixture<See
 
         app.PullDown(121f, atLeast: true);
         Assert.True(app.Ui.Shows(UserDiscoverView.LoadingHint));
-        Assert.True(app.Host.RunUntil(() => app.ListReplies(mark).Count > 0, 30f), "the request did not end");
+        Assert.True(app.Await(() => app.ListReplies(mark).Count > 0), "the request did not end");
         app.Host.Step();
 
         // The user can scroll and pull again; what was shown stays.
@@ -31,7 +31,7 @@ public sealed class DiscoverOutageTests(SeededServer server) : IClassFixture<See
         app.Host.RunFor(1f);
         int again = app.Mark;
         app.PullDown(121f, atLeast: true);
-        Assert.True(app.Host.RunUntil(() => app.ListReplies(again).Count > 0, 30f), "the second pull sent nothing");
+        Assert.True(app.Await(() => app.ListReplies(again).Count > 0), "the second pull sent nothing");
         Assert.True(app.Host.RunUntil(() => app.Ui.Shows(UserDiscoverView.PullHint), 5f));
         Assert.Equal(10, app.List.DataCount);
         Assert.DoesNotContain(app.List.Datas, shown.Contains);
