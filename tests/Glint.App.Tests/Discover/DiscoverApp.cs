@@ -66,6 +66,8 @@ public sealed class DiscoverApp : IDisposable
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         PermissionStore.ClearPreGrants();
+        // A device that already allowed the camera, the microphone and notifications: no permission prompt covers the page.
+        PermissionStore.PreGrant("camera,microphone,notifications");
         Debug.WriteToConsole = false;
         Host = new HeadlessHost("discover", DataDir);
         Clock = new VirtualTime(Host.Clock, AppHarness.DefaultOrigin, TimeZoneInfo.Utc);
@@ -81,12 +83,12 @@ public sealed class DiscoverApp : IDisposable
 
         (bool error, int code)? signedIn = null;
         AccountRequests.EmailLogin(email, Password, (e, c) => signedIn = (e, c));
-        Assert.True(Host.RunUntil(() => signedIn is not null, 60f), "no sign-in reply");
+        Assert.True(Await(() => signedIn is not null), "no sign-in reply");
         Assert.Equal((false, 0), signedIn!.Value);
         beforeHall?.Invoke();
         ViewStackManager.Instance.Clear();
         var hall = ViewStackManager.Instance.PushView(AppScene.HallPath).GetComponent<NewHallView>()!;
-        Assert.True(Host.RunUntil(() => hall.curChooseId >= 0, 60f), "the hall did not build its tabs");
+        Assert.True(Await(() => hall.curChooseId >= 0), "the hall did not build its tabs");
         switch (Cache.userData!.role)
         {
             case 1: break;
@@ -94,8 +96,8 @@ public sealed class DiscoverApp : IDisposable
             default: Scene.GlobalCenter.Notify("GotoDiscover"); break;
         }
         // The page is up, uncovered, and the session's four lists (sent after the black list) have all been announced.
-        Assert.True(Host.RunUntil(() => Ui.Find("User_DiscoverView") is not null && Ui.Find("LoadingView") is null && Global.Count("RefreshApplyState") > 0
-                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 60f), "the page or its lists did not load");
+        Assert.True(Await(() => Ui.Find("User_DiscoverView") is not null && Ui.Find("LoadingView") is null && Global.Count("RefreshApplyState") > 0
+                                        && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count), "the page or its lists did not load");
         Host.Step();
     }
 
@@ -105,6 +107,23 @@ public sealed class DiscoverApp : IDisposable
             .Where(u => u.Contains("/anchor/list", StringComparison.Ordinal) || u.Contains("/user/list", StringComparison.Ordinal)).ToList();
 
     public int Mark => Global.Seen.Count;
+
+    /// <summary>
+    /// Waits for the server in real time with millisecond frames, so a slow reply costs no virtual time (no
+    /// session timer fires while the machine is busy).
+    /// </summary>
+    public bool Await(Func<bool> condition, float realSeconds = 20f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Host.World.MakeCurrent();
+            if (condition()) return true;
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Runs frames for a while, with real time for replies that would come.</summary>
     public void Idle(float seconds) => Host.RunUntil(() => false, seconds);
@@ -214,6 +233,7 @@ public sealed class DiscoverApp : IDisposable
         HallLinks.Messaging = null;
         HallLinks.BookLogout = null;
         ViewStackManager.Instance.Pushing -= Pushes.Add;
+        PermissionStore.ClearPreGrants();
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         Host.Dispose();

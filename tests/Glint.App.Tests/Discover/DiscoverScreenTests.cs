@@ -74,7 +74,7 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
         Assert.False(app.List.enabled);
         app.Host.RunFor(0.2f);
         Assert.Equal(-120f, app.List.content!.anchoredPosition.y, 0.01f);
-        Assert.True(app.Host.RunUntil(() => app.ListReplies(mark).Count > 0, 5f));
+        Assert.True(app.Await(() => app.ListReplies(mark).Count > 0));
         var url = Assert.Single(app.ListReplies(mark));
         Assert.Contains("page=1", url, StringComparison.Ordinal);
         Assert.True(app.Host.RunUntil(() => app.Ui.Shows(UserDiscoverView.PullHint), 2f));
@@ -108,7 +108,7 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
             return;
         }
         Assert.True(app.Controller.reqLock);
-        Assert.True(app.Host.RunUntil(() => app.List.DataCount == 20, 5f));
+        Assert.True(app.Await(() => app.List.DataCount == 20));
         var url = Assert.Single(app.ListReplies(mark));
         Assert.Contains("per_page=10", url, StringComparison.Ordinal);
         Assert.Contains("page=2", url, StringComparison.Ordinal);
@@ -155,7 +155,7 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
             int count = app.List.DataCount;
             app.FlingToEnd();
             Check();
-            Assert.True(app.Host.RunUntil(() => app.List.DataCount > count, 5f));
+            Assert.True(app.Await(() => app.List.DataCount > count));
             app.Host.RunFor(0.5f);
             Check();
         }
@@ -173,7 +173,7 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
 
         (bool, int)? reply = null;
         app.Scene.Http!.Post("user/block", new Dictionary<string, object?> { ["user_id"] = id }, (e, c, _) => reply = (e, c));
-        Assert.True(app.Host.RunUntil(() => reply is not null, 5f));
+        Assert.True(app.Await(() => reply is not null));
         Assert.Equal((false, 0), reply!.Value);
         app.Cache.UpdateBlackList(id, target);
 
@@ -214,7 +214,7 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
             int mark = app.Mark;
             app.PullDown(121f, atLeast: true);
             Assert.True(app.Ui.Shows(UserDiscoverView.LoadingHint));
-            Assert.True(app.Host.RunUntil(() => app.ListReplies(mark).Count > 0, 5f));
+            Assert.True(app.Await(() => app.ListReplies(mark).Count > 0));
             Assert.Contains("filter%5Bquick%5D=following", Uri.UnescapeDataString(app.ListReplies(mark)[0]).Replace("[", "%5B").Replace("]", "%5D"), StringComparison.Ordinal);
             app.Host.Step();
             Assert.True(app.Ui.Shows(UserDiscoverView.PullHint));

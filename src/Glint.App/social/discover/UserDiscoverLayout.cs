@@ -113,9 +113,6 @@ public static class UserDiscoverLayout
         scroll.gameObject.AddComponent<RectMask2D>();
         view.ScrollView = scroll;
 
-        var pull = UiKit.Rect(scroll, "PullText", Top, Vector2.zero, new Vector2(686, PullHeight), Top);
-        view.PullText = UiKit.Label(pull, UserDiscoverView.PullHint, UiKit.Small, Palette.TextMuted);
-
         var empty = UiKit.Rect(scroll, "Empty", new Vector2(0.5f, 0.6f), Vector2.zero, new Vector2(400, 240));
         UiKit.Image(UiKit.Rect(empty, "Picture", Top, Vector2.zero, new Vector2(128, 128), Top), "Icon/search", Palette.TextMuted.WithAlpha(0.6f));
         UiKit.Label(UiKit.Rect(empty, "Label", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 48), new Vector2(0.5f, 0f)),
@@ -124,6 +121,9 @@ public static class UserDiscoverLayout
 
         var content = UiKit.Rect(scroll, "Content", TopLeft, Vector2.zero, new Vector2(750, 0), TopLeft);
         view.Content = content;
+        // Just above the first row, so only a pull down brings it into view.
+        var pull = UiKit.Rect(content, "PullText", Top, Vector2.zero, new Vector2(686, PullHeight), new Vector2(0.5f, 0f));
+        view.PullText = UiKit.Label(pull, UserDiscoverView.PullHint, UiKit.Small, Palette.TextMuted);
 
         var list = scroll.gameObject.AddComponent<InfiniteListScrollRect>();
         list.content = content;
