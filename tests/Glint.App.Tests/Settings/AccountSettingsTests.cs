@@ -21,7 +21,7 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
 
         // A guest's sign-out leads to the logout panel, and nobody is signed out; the panel leads to the binding.
         app.OpenSettingsFromProfile();
-        app.Ui.Tap("BtnLogout");
+        app.TapWhenFree("BtnLogout");
         app.Ui.WaitFor("LogoutPanel");
         app.Host.RunFor(0.4f);
         Assert.Equal(0, app.Global.Count("UserLogout"));
@@ -57,7 +57,7 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         Assert.Equal(("Bound", 2, 20), (profile.GetString("nickname"), profile.GetInt("gender"), profile.GetInt("age")));
 
         // With an e-mail known, the settings sign out at once.
-        app.Ui.Tap("BtnLogout");
+        app.TapWhenFree("BtnLogout");
         Assert.Equal(1, app.Global.Count("UserLogout"));
         Assert.Null(UserDataCache.Instance.userData);
 

@@ -82,6 +82,23 @@ public sealed class SettingsApp : IDisposable
         return found!;
     }
 
+    /// <summary>
+    /// Waits until no loading widget covers the screen: the reply it waits for (real time), or the end of its
+    /// own time limit (virtual time).
+    /// </summary>
+    public void AwaitNoLoading()
+    {
+        bool Free() => Ui.Find("LoadingView") is null;
+        Assert.True(Await(Free, 3f) || Host.RunUntil(Free, 6f), "a loading widget stayed");
+    }
+
+    /// <summary>Taps once no loading widget covers the screen.</summary>
+    public void TapWhenFree(string pathOrName)
+    {
+        AwaitNoLoading();
+        Ui.Tap(pathOrName);
+    }
+
     public PermissionStore Permissions => PlatformServices.Current.Permissions;
     public UserDataStruct User => UserDataCache.Instance.userData ?? throw new Xunit.Sdk.XunitException("nobody is signed in");
 
@@ -104,6 +121,7 @@ public sealed class SettingsApp : IDisposable
         ViewStackManager.Instance.PushView(AppScene.HallPath);
         Assert.True(Await(() => Global.Count("InitInfoData") > 0), "the hall did not load the profile");
         Host.RunFor(0.5f);
+        AwaitNoLoading();
     }
 
     /// <summary>Opens a screen as the profile's and the hall's entry points do, and waits until it stands still.</summary>
@@ -117,8 +135,9 @@ public sealed class SettingsApp : IDisposable
     /// <summary>The way a user gets there: the "Me" tab of the users' bar, then the profile's settings entry.</summary>
     public GameObject OpenSettingsFromProfile()
     {
-        Ui.Tap("btnProfileNormal");
-        Ui.Tap(Ui.WaitFor("BtnSettings"));
+        TapWhenFree("btnProfileNormal");
+        Ui.WaitFor("BtnSettings");
+        TapWhenFree("BtnSettings");
         var view = Ui.WaitFor("SettingsView");
         Host.RunFor(0.4f);
         return view;
