@@ -19,20 +19,22 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         var token = app.User.token;
         var email = $"b{Guid.NewGuid():N}"[..12] + "@glint.test";
 
-        // A guest's sign-out leads to the logout panel, and nobody is signed out.
-        app.Open(SettingsTemplates.SettingsViewPath);
-        app.Ui.Tap("BtnLogout");
-        Assert.Equal(SettingsView.LogoutPanelPath, app.Pushes[^1]);
+        // A guest's sign-out leads to the logout panel, and nobody is signed out; the panel leads to the binding.
+        app.OpenSettingsFromProfile();
+        app.TapWhenFree("BtnLogout");
+        app.Ui.WaitFor("LogoutPanel");
+        app.Host.RunFor(0.4f);
         Assert.Equal(0, app.Global.Count("UserLogout"));
-
-        // The logout panel's way on.
-        app.Open(BindAccountPanel.Path);
+        app.Ui.Tap("BtnBindAccount");
+        app.Ui.WaitFor("BindAccountPanel");
+        app.Host.RunFor(0.4f);
+        Assert.Null(app.Ui.Find("LogoutPanel"));
         Assert.True(app.IsActive(Bind + "BtnComfirm"));
         Assert.False(app.IsActive(Info + "Page1"));
         app.Ui.Type(Bind + "EmailInput", email);
         app.Ui.Type(Bind + "PasswordInput", "bound12");
         app.Ui.Tap(Bind + "BtnComfirm");
-        app.Ui.WaitFor(Info + "Page1/NicknameInput");
+        app.AwaitObject(Info + "Page1/NicknameInput");
         Assert.False(app.IsActive(Bind + "BtnComfirm"));
         Assert.Equal(email, app.User.info.email);
 
@@ -43,7 +45,7 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         app.Ui.Tap(Info + "Page3/BtnTurnPage");
         app.Ui.Tap(Info + "Page4/BtnTurnPage");
         app.Ui.Tap(Info + "Page5/BtnSkip");
-        Assert.True(app.Host.RunUntil(() => app.Ui.Find("BindAccountPanel") is null, 10f), "the panel stayed open");
+        Assert.True(app.Await(() => app.Ui.Find("BindAccountPanel") is null), "the panel stayed open");
         Assert.Contains("BindAccount", app.Tracked);
 
         // Same account, same session; the server holds the profile of the pages.
@@ -55,7 +57,7 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         Assert.Equal(("Bound", 2, 20), (profile.GetString("nickname"), profile.GetInt("gender"), profile.GetInt("age")));
 
         // With an e-mail known, the settings sign out at once.
-        app.Ui.Tap("BtnLogout");
+        app.TapWhenFree("BtnLogout");
         Assert.Equal(1, app.Global.Count("UserLogout"));
         Assert.Null(UserDataCache.Instance.userData);
 
@@ -103,7 +105,7 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         app.Host.RunFor(0.4f);
         app.Ui.Tap("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
 
-        Assert.True(app.Host.RunUntil(() => app.Global.Count("UserLogout") == 1, 10f), "no sign-out");
+        Assert.True(app.Await(() => app.Global.Count("UserLogout") == 1), "no sign-out");
         Assert.Null(UserDataCache.Instance.userData);
         Assert.Equal(AppScene.WelcomePath, app.Pushes[^1]);
         Assert.Equal(new[] { "WelcomeView" }, ViewStackManager.Instance.views.Select(v => v.name));

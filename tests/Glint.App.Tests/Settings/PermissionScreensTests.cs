@@ -75,7 +75,7 @@ public sealed class PermissionScreensTests(LiveServer live) : IClassFixture<Live
 
         Assert.Equal(expected, app.Permissions.GetState(AuthorizationTool.Notification));
         Assert.True(AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Notification));
-        Assert.True(app.Host.RunUntil(() => app.Global.Count("OneSignal_Login") == 1, 2f), "the push sign-in was not announced");
+        Assert.True(app.Await(() => app.Global.Count("OneSignal_Login") == 1), "the push sign-in was not announced");
         app.Host.RunFor(0.6f);
         if (expected == PermissionState.Granted)
         {

@@ -51,9 +51,52 @@ public sealed class SettingsApp : IDisposable
         Scene = AppScene.Build();
         Scene.GlobalCenter.Attach(Global);
         Ui = new UiDriver(Host);
-        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 15f), "start-up did not reach the welcome screen");
+        Host.RunFor(AppScene.SplashDelay);
+        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath)), "start-up did not reach the welcome screen");
         DeviceBridgeHost.Install(PlatformServices.Current);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>
+    /// Waits for the server (real time, up to <paramref name="realSeconds"/>) with frames of a millisecond, so a
+    /// slow machine does not make the screens' own clocks run meanwhile.
+    /// </summary>
+    public bool Await(Func<bool> condition, float realSeconds = 20f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Host.World.MakeCurrent();
+            if (condition()) return true;
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(0.001f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits for an object that appears once the server has answered.</summary>
+    public GameObject AwaitObject(string pathOrName)
+    {
+        GameObject? found = null;
+        Assert.True(Await(() => (found = Ui.Find(pathOrName)) is not null), $"'{pathOrName}' did not appear");
+        return found!;
+    }
+
+    /// <summary>
+    /// Waits until no loading widget covers the screen: the reply it waits for (real time), or the end of its
+    /// own time limit (virtual time).
+    /// </summary>
+    public void AwaitNoLoading()
+    {
+        bool Free() => Ui.Find("LoadingView") is null;
+        Assert.True(Await(Free, 3f) || Host.RunUntil(Free, 6f), "a loading widget stayed");
+    }
+
+    /// <summary>Taps once no loading widget covers the screen.</summary>
+    public void TapWhenFree(string pathOrName)
+    {
+        AwaitNoLoading();
+        Ui.Tap(pathOrName);
     }
 
     public PermissionStore Permissions => PlatformServices.Current.Permissions;
@@ -66,7 +109,7 @@ public sealed class SettingsApp : IDisposable
         Action<bool, int> done = (e, c) => result = (e, c);
         if (email is null) AccountRequests.GuestEnter(done);
         else AccountRequests.EmailLogin(email, password, done);
-        Assert.True(Host.RunUntil(() => result is not null, 10f), "no sign-in reply");
+        Assert.True(Await(() => result is not null), "no sign-in reply");
         return result!.Value;
     }
 
@@ -76,14 +119,26 @@ public sealed class SettingsApp : IDisposable
         Assert.Equal((false, 0), SignIn(email, password));
         ViewStackManager.Instance.Clear();
         ViewStackManager.Instance.PushView(AppScene.HallPath);
-        Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0, 10f), "the hall did not load the profile");
+        Assert.True(Await(() => Global.Count("InitInfoData") > 0), "the hall did not load the profile");
         Host.RunFor(0.5f);
+        AwaitNoLoading();
     }
 
     /// <summary>Opens a screen as the profile's and the hall's entry points do, and waits until it stands still.</summary>
     public GameObject Open(string path)
     {
         var view = ViewStackManager.Instance.PushView(path);
+        Host.RunFor(0.4f);
+        return view;
+    }
+
+    /// <summary>The way a user gets there: the "Me" tab of the users' bar, then the profile's settings entry.</summary>
+    public GameObject OpenSettingsFromProfile()
+    {
+        TapWhenFree("btnProfileNormal");
+        Ui.WaitFor("BtnSettings");
+        TapWhenFree("BtnSettings");
+        var view = Ui.WaitFor("SettingsView");
         Host.RunFor(0.4f);
         return view;
     }
@@ -113,7 +168,7 @@ public sealed class SettingsApp : IDisposable
     /// <summary>Waits for a tip and then for it to go, so the next one is new.</summary>
     public bool TipShown(string text)
     {
-        bool shown = Host.RunUntil(() => TipTexts().Any(t => t.Contains(text, StringComparison.Ordinal)), 3f);
+        bool shown = Await(() => TipTexts().Any(t => t.Contains(text, StringComparison.Ordinal)), 10f);
         Host.RunFor(TipsView.Lifetime + 0.2f);
         return shown;
     }
