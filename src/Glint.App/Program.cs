@@ -69,6 +69,7 @@ public static class Program
         using (automation)
         {
             QuitOnInterrupt(host.World);
+            // Vibration stays the bridge's log line: there is no window to shake.
             BuildScene(host.World, options);
             host.RunRealtime();
         }
@@ -91,7 +92,9 @@ public static class Program
             {
                 QuitOnInterrupt(host.World);
                 BuildScene(host.World, options);
-                host.Run();
+                var unwire = WireVibration(Glint.Platform.PlatformServices.Current.Bridge, host.Shake);
+                try { host.Run(); }
+                finally { unwire(); }
             }
         }
         return 0;
@@ -105,6 +108,17 @@ public static class Program
         if (options.Gallery) { Glint.Engine.Gallery.GalleryScene.Build(world); return; }
         AppScene.Options = new AppSettings { Gate = options.Gate?.ToString(), Debug = options.Debug ? true : null };
         AppScene.Build();
+    }
+
+    /// <summary>
+    /// The phone's vibration on the desktop: the window shakes briefly. Wired after the scene is built, so the
+    /// bridge is the profile's (with its --grant applied). Returns the unwiring.
+    /// </summary>
+    internal static Action WireVibration(Glint.Platform.DeviceBridge bridge, Action<float> shake)
+    {
+        Action onVibrate = () => shake(WindowShake.DefaultSeconds);
+        bridge.Vibrated += onVibrate;
+        return () => bridge.Vibrated -= onVibrate;
     }
 
     private static bool StartAutomation(World world, AppOptions options, IScreenshotProvider? screenshots, out AutomationServer? server)

@@ -65,8 +65,7 @@ public sealed class SignInTests(ITestOutputHelper output)
         Assert.Equal(0, await user.QuitAsync());
     }
 
-    // Unskip once the centres feed the automation event ring.
-    [Fact(Skip = "the app's observer centres do not record their tags for automation yet: events stays empty")]
+    [Fact]
     public async Task Entering_the_hall_raises_UserLogin_on_the_events_channel()
     {
         await using var run = new GlintRun(output);

@@ -39,6 +39,7 @@ public sealed partial class AppScene
     /// </summary>
     public static AppScene Build()
     {
+        ApplyGrants(AppOptions.Current.Grants);
         AppTemplates.RegisterAll();
         AppCanvas.Build();
         var root = new GameObject("AppScene");
@@ -47,6 +48,20 @@ public sealed partial class AppScene
         scene.runStartup = true;
         root.SetActive(true);
         return scene;
+    }
+
+    /// <summary>
+    /// The permissions of --grant, granted before the first frame so nothing asks for them. Services made earlier
+    /// for this profile keep their store, which is granted directly.
+    /// </summary>
+    internal static void ApplyGrants(IReadOnlyList<string> grants)
+    {
+        if (grants.Count == 0) return;
+        var ids = Glint.Platform.PermissionStore.PreGrant(string.Join(",", grants));
+        var store = Glint.Platform.PlatformServices.Current.Permissions;
+        foreach (var id in ids)
+            if (!store.IsGranted(id)) store.SetFromSettings(id, true);
+        Debug.Log($"permissions granted from the command line: {string.Join(", ", grants)}");
     }
 
     /// <summary>

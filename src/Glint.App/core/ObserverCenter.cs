@@ -9,7 +9,8 @@ public interface ObserverInterface
 /// <summary>
 /// A named event centre. Delivery is synchronous, in attach order, on the calling thread. Notify walks the
 /// live list by position (no snapshot): an observer attached during a delivery is reached in that delivery,
-/// and one removed during it shifts the later ones down, so the next observer misses that tag.
+/// and one removed during it shifts the later ones down, so the next observer misses that tag. Every tag is also
+/// recorded for automation's "events" when an automation server listens.
 /// </summary>
 public sealed class ObserverCenter
 {
@@ -39,6 +40,7 @@ public sealed class ObserverCenter
 
     public void Notify(string tag, object? data = null)
     {
+        if (Glint.Engine.Automation.AutomationEvents.Enabled) Glint.Engine.Automation.AutomationEvents.Record(tag);
         for (int i = 0; i < observers.Count; i++) observers[i].Notify(tag, data);
     }
 

@@ -80,6 +80,16 @@ public sealed partial class UserDataCache
     /// <summary>At start-up, after the network: the lists, the timers, and the saved user of the last sign-in.</summary>
     public void Init()
     {
+        // A start in a process that ran before begins without that run's user: only the saved one comes back.
+        Logout();
+        Prepare();
+        var id = UserPrefs.GetString(UserPrefsItem.UserId);
+        if (id != "") Preload(id, "");
+    }
+
+    /// <summary>The lists, the (stopped) timers and the server-event routes, keeping the user as it is.</summary>
+    private void Prepare()
+    {
         discovers = new Dictionary<string, List<JsonDictionary>>(StringComparer.Ordinal);
         StopTimers();
         discoverTimer = new Timer(DiscoverPeriod, RefreshDiscoverList);
@@ -87,8 +97,6 @@ public sealed partial class UserDataCache
         incomeTimer = new Timer(IncomePeriod, RefreshIncome);
         huntingTimer = new Timer(HuntingPeriod, RefreshHunting);
         InstallRoutes();
-        var id = UserPrefs.GetString(UserPrefsItem.UserId);
-        if (id != "") Preload(id, "");
     }
 
     public static string SaveFileName(string userId) => string.Format(System.Globalization.CultureInfo.InvariantCulture, SaveFileFormat, userId);
@@ -160,7 +168,7 @@ public sealed partial class UserDataCache
         RefreshPhotoData();
         RefreshGiftList();
         RefreshNewCallTime();
-        if (discoverTimer is null) Init();
+        if (discoverTimer is null) Prepare();
         StopTimers();
         discoverTimer!.Start();
         relateTimer!.Start();

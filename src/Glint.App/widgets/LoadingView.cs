@@ -48,10 +48,15 @@ public sealed class LoadingView : Behaviour, ObserverInterface
             if (child.name.StartsWith("Style", StringComparison.Ordinal)) child.gameObject.SetActive(child.name == want);
     }
 
-    protected override void Start()
+    // Listening from the moment the widget is shown: a reply in its first frame, before Start, must still close it.
+    protected override void Awake()
     {
         _center = AppScene.Instance?.GlobalCenter;
         _center?.Attach(this);
+    }
+
+    protected override void Start()
+    {
         Circle?.DOLocalRotate(new Vector3(0, 0, -360), 0.6f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
         if (Points is not null) StartRoutine(Dots());
     }

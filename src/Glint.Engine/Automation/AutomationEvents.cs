@@ -11,6 +11,13 @@ public static class AutomationEvents
     private static readonly (long seq, string tag, double time)[] Ring = new (long, string, double)[Capacity];
     private static long _last; // sequence number of the newest entry; 0 before the first
     private static readonly object Gate = new();
+    private static volatile bool _enabled;
+
+    /// <summary>
+    /// True while something can read the ring (an automation server listens); callers on hot paths check it
+    /// first so an app without automation pays one flag read per event.
+    /// </summary>
+    public static bool Enabled { get => _enabled; set => _enabled = value; }
 
     /// <summary>Sequence number of the newest event (0 when none was recorded).</summary>
     public static long LastSequence { get { lock (Gate) return _last; } }

@@ -55,6 +55,7 @@ public sealed class AutomationServer : IDisposable
         listener.Start();
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        AutomationEvents.Enabled = true;
         _ = Task.Run(AcceptLoop);
         return Port;
     }

@@ -43,6 +43,39 @@ public sealed class PlatformUiTests
     }
 
     [Fact]
+    public void Permissions_given_with_grant_are_granted_before_anything_asks()
+    {
+        // A camera refused in an earlier run is granted too, as the settings sheet would.
+        var dir = WelcomeApp.NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PermissionStore.FileName), "{\"camera\":\"Denied\"}");
+        var options = AppOptions.Current;
+        AppOptions.Current = AppOptions.Parse(new[] { "--grant", "camera,notifications" }).Options!;
+        try
+        {
+            using var app = new WelcomeApp($"http://127.0.0.1:{Glint.App.Tests.Startup.AppHarness.ClosedPort()}/", dir);
+            app.Host.RunFor(0.1f);
+            bool ran = false;
+            app.Scene.StartRoutine(AuthorizationTool.CheckAuthorizations(() => ran = true, AuthorizationTool.Camera, AuthorizationTool.Notification));
+            app.Host.RunFor(0.3f);
+            Assert.True(ran);
+            Assert.Null(app.Ui.Find("PermissionDialog"));
+            Assert.True(NativeSystemTool.GetPushAuthorization());
+
+            // What was not listed is still asked.
+            app.Scene.StartRoutine(AuthorizationTool.RequestUserAuthorization(PermissionIds.Microphone));
+            app.Ui.WaitFor("PermissionDialog", 2f);
+            Assert.True(app.Ui.Shows(PermissionDialog.TitleFor(PermissionIds.Microphone)));
+        }
+        finally
+        {
+            AppOptions.Current = options;
+            PermissionStore.ClearPreGrants();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_settings_switches_change_the_permissions_and_follow_changes_made_elsewhere()
     {
         using var app = Start(out _);

@@ -33,6 +33,30 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_later_start_on_an_empty_data_folder_has_no_user()
+    {
+        UserDataCache.Reset();
+        try
+        {
+            // Two starts of the app in one process, as the start-up runs them (no reset in between).
+            using (new AppHarness())
+            {
+                AtomicFile.WriteAllText(SavePath("77"), JsonTool.PackTemplate(new UserDataStruct { id = "77", token = "tok-77" }));
+                UserPrefs.SetString(UserPrefsItem.UserId, "77");
+                AppScene.Session.Init();
+                Assert.True(AppScene.Session.HasToken);
+                UserDataCache.Instance.giftList = new JsonList();
+            }
+            using var app = new AppHarness();
+            AppScene.Session.Init();
+            Assert.Null(UserDataCache.Instance.userData);
+            Assert.Null(UserDataCache.Instance.giftList);
+            Assert.False(AppScene.Session.HasToken);
+        }
+        finally { UserDataCache.Reset(); }
+    }
+
+    [Fact]
     public void The_saved_file_is_the_records_json_in_field_order_and_readable_by_its_owner_only()
     {
         using var s = new SessionApp(live);
@@ -153,8 +177,8 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
     {
         using var s = new SessionApp(live);
         s.App.Host.FrameTime = 0.5f;
+        s.Cache.Init(); // start-up, before the sign-in
         s.SignIn("anchor@glint.demo", "glint123");
-        s.Cache.Init();
         s.Cache.Login();
         var t0 = Time.timeAsDouble;
         Assert.True(s.Until(() => s.Replies("anchor/income").Count == 1 && s.Replies("call/hunting").Count == 1 &&

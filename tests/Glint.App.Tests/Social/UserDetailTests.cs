@@ -23,6 +23,8 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
         var c = go.GetComponent<UserDetailController>()!;
         Assert.True(app.RunUntil(() => c.model!.data.IsContain("id")), "the detail did not arrive");
         app.Host.RunFor(0.3f);
+        // The reply closed the loading overlay, long before its time limit.
+        Assert.Null(app.Ui.Find("LoadingView"));
         return c;
     }
 

@@ -62,6 +62,18 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
     }
 
     [Fact]
+    public void LoadingView_closes_on_a_hide_that_comes_before_its_first_frame()
+    {
+        // As a reply continuation does: shown in one frame, hidden by a callback posted to the next one, ahead of Start.
+        var shown = LoadingView.Show(30f);
+        _host.World.Context.Post(_ => LoadingView.Hide(), null);
+        _host.Step();
+        _host.Step();
+        Assert.True(shown.IsDestroyed);
+        Assert.DoesNotContain(_scene.GlobalCenter.observers, o => o is LoadingView);
+    }
+
+    [Fact]
     public void LoadingView_Show_ends_by_itself_and_spins_meanwhile()
     {
         var view = LoadingView.ShowByTransition();

@@ -46,13 +46,11 @@ public sealed class UserDetailController : Behaviour
     {
         var http = AppScene.Instance?.Http;
         if (http is null) { Debug.LogWarning("no API client: the detail was not requested"); return; }
-        var loading = LoadingView.Show(LoadingLimit);
+        LoadingView.Show(LoadingLimit);
         detailRequests++;
         http.Get("user/detail", new Dictionary<string, object> { ["user_id"] = userId }, (error, code, data) =>
         {
             LoadingView.Hide();
-            // A reply in the widget's first frame comes before it listens for the hide.
-            if (loading != null) Destroy(loading);
             if (error || code != 0 || this == null) return;
             var center = AppScene.Instance?.GlobalCenter;
             center?.Notify("CheckNotificationAccess");

@@ -26,6 +26,10 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
     private readonly UI.UISystem _ui = null!;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _disposed;
+    private readonly object _shakeGate = new();
+    private float _shakeRequest;             // seconds asked by Shake, picked up by the next frame
+    private (int x, int y)? _shakeOrigin;    // where the window was when the running shake began
+    private double _shakeStart, _shakeSeconds;
 
     public World World { get; }
     public Renderer Renderer { get; }
@@ -143,6 +147,7 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
         _input.Feed(letterbox);
         World.Step();
         _input.SyncClipboard();
+        StepShake();
         LastStepSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
@@ -175,6 +180,43 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         return Renderer.CaptureTexture();
+    }
+
+    /// <summary>
+    /// Shakes the window a few pixels back and forth for <paramref name="seconds"/> (the desktop's vibration),
+    /// then puts it back where it was. Safe from any thread; the frames do the moving.
+    /// </summary>
+    public void Shake(float seconds = WindowShake.DefaultSeconds)
+    {
+        if (!(seconds > 0)) return;
+        lock (_shakeGate) _shakeRequest = Math.Max(_shakeRequest, seconds);
+    }
+
+    private void StepShake()
+    {
+        float asked;
+        lock (_shakeGate) { asked = _shakeRequest; _shakeRequest = 0; }
+        double now = _clock.Elapsed.TotalSeconds;
+        if (asked > 0)
+        {
+            // A shake during a shake starts over from the same resting place.
+            if (_shakeOrigin is null)
+            {
+                var p = RL.GetWindowPosition();
+                _shakeOrigin = ((int)p.X, (int)p.Y);
+            }
+            _shakeStart = now;
+            _shakeSeconds = asked;
+        }
+        if (_shakeOrigin is not { } origin) return;
+        double t = now - _shakeStart;
+        if (t >= _shakeSeconds)
+        {
+            RL.SetWindowPosition(origin.x, origin.y);
+            _shakeOrigin = null;
+            return;
+        }
+        RL.SetWindowPosition(origin.x + WindowShake.OffsetAt(t, _shakeSeconds), origin.y);
     }
 
     /// <summary>Resizes the window (tests and tools; people drag its border).</summary>
