@@ -161,7 +161,7 @@ public sealed class AutomationServerTests : IDisposable
 
         started = _host.World.TimeState.time;
         Assert.StartsWith("timeout", ErrorOf(Send("""{"cmd":"wait","text":"never there","timeout":2}""")));
-        Assert.InRange(_host.World.TimeState.time - started, 2.0, 2.1); // virtual seconds
+        Assert.InRange(_host.World.TimeState.time - started, 2.0, 3.0); // virtual seconds, plus the trip over loopback
         Assert.Contains("at least one", ErrorOf(Send("""{"cmd":"wait","timeout":1}""")));
     }
 
