@@ -40,13 +40,16 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
         for (int i = 1; i <= 5; i++) Assert.Equal(i <= stars, app.IsActive(Page1 + $"StarRow/Star{i}/Mark"));
 
         app.Host.RunFor(1f);
+        int urls;
+        lock (Application.OpenedUrls) urls = Application.OpenedUrls.Count;
         app.Ui.Tap(Page1 + "BtnComfirm");
         var confirmed = Stored()!;
         Assert.Equal(finished, confirmed.GetBool("finished"));
         Assert.Equal(Utlis.GetTimeStamp(), confirmed.GetLong("time"), 100.0);
         Assert.True(confirmed.GetLong("time") > opened.GetLong("time"));
         Assert.Contains($"Review_{stars}_Stars", app.Tracked);
-        Assert.Equal(store, Application.OpenedUrls.Any(u => u.StartsWith("market://details?id=", StringComparison.Ordinal)));
+        lock (Application.OpenedUrls)
+            Assert.Equal(store, Application.OpenedUrls.Skip(urls).Any(u => u.StartsWith("market://details?id=", StringComparison.Ordinal)));
 
         app.Host.RunFor(1.1f);
         if (store)
