@@ -3,8 +3,8 @@ using Glint.Engine;
 namespace Glint.App;
 
 /// <summary>
-/// A selector of one text among many: the current value on a row that opens a list over the screen, which
-/// scrolls so the current value sits near its middle.
+/// A selector of one text among many: the current value on a row that opens a list over the screen; the list
+/// scrolls by drag and opens with the current value near its middle.
 /// </summary>
 public sealed class DropdownBox : Behaviour
 {
@@ -42,6 +42,8 @@ public sealed class DropdownBox : Behaviour
             for (int i = 0; i < values.Count; i++)
             {
                 var option = Utlis.ShowView(DropdownOption.Path, ListContent).GetComponent<DropdownOption>()!;
+                // Rows hang from the content's top, one under the other (showing a view centres it).
+                option.rectTransform.anchoredPosition = new Vector2(0, -i * RowHeight);
                 option.Init(i, values[i], OnOptionClicked);
                 optionList.Add(option);
             }
@@ -50,6 +52,7 @@ public sealed class DropdownBox : Behaviour
         if (CurOption != null) Destroy(CurOption!.gameObject);
         var cur = Utlis.ShowView(DropdownOption.Path, transform).GetComponent<DropdownOption>()!;
         cur.transform.SetSiblingIndex(1);
+        cur.rectTransform.Stretch(); // the value row is the box itself
         cur.Init(-1, defaultValue, _ => Toggle());
         CurOption = cur;
         ListFrame?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, showNumber * RowHeight);

@@ -50,6 +50,12 @@ public static class DropdownLayout
         content.anchorMax = new Vector2(1f, 1f);
         content.sizeDelta = Vector2.zero;
 
+        // More values than rows: the list scrolls by drag inside its frame.
+        var scroll = listFrame.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = listFrame;
+        scroll.horizontal = false;
+
         box.ListPanel = panel.gameObject;
         box.ListFrame = listFrame;
         box.ListContent = content;

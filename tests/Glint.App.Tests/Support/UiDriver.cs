@@ -67,8 +67,11 @@ public sealed class UiDriver(HeadlessHost host)
 
     public void Tap(string pathOrName) => Tap(Get(pathOrName));
 
-    /// <summary>Drags from the object's centre by (dx, dy) canvas pixels (y down) over several frames.</summary>
-    public void Drag(GameObject go, float dx, float dy, int frames = 10, bool release = true)
+    /// <summary>
+    /// Drags from the object's centre by (dx, dy) canvas pixels (y down) over several frames; with
+    /// <paramref name="hold"/> the finger rests that many frames at the end before it lifts (no fling).
+    /// </summary>
+    public void Drag(GameObject go, float dx, float dy, int frames = 10, bool release = true, int hold = 0)
     {
         var from = CentreOf(go);
         Input.FeedPointer(from, false);
@@ -78,6 +81,11 @@ public sealed class UiDriver(HeadlessHost host)
         for (int i = 1; i <= frames; i++)
         {
             Input.FeedPointer(new Vector2(from.x + dx * i / frames, from.y + dy * i / frames), true);
+            Host.Step();
+        }
+        for (int i = 0; i < hold; i++)
+        {
+            Input.FeedPointer(new Vector2(from.x + dx, from.y + dy), true);
             Host.Step();
         }
         if (!release) return;

@@ -74,6 +74,45 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
     }
 
     [Fact]
+    public void DropdownBox_rows_lie_one_under_another_and_a_far_row_is_reached_by_dragging_and_tapped()
+    {
+        var holder = UiKit.Rect(_canvas, "Age", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(440, DropdownBox.RowHeight));
+        var box = Utlis.ShowView("Widget/DropdownBox", holder).GetComponent<DropdownBox>()!;
+        box.Init(Enumerable.Range(18, 63).Select(a => a.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList(), "20", 5);
+        _host.Step();
+        var ui = new Support.UiDriver(_host);
+        Assert.Equal(holder.WorldRect, box.CurOption!.rectTransform.WorldRect);
+
+        ui.Tap(box.CurOption.gameObject);
+        Assert.True(box.IsOpen);
+        var frame = box.ListFrame!.WorldRect;
+        bool Inside(DropdownOption o) => o.rectTransform.WorldRect is var r && r.yMin >= frame.yMin - 0.5f && r.yMax <= frame.yMax + 0.5f;
+        // Opened at the top (20 is the third row), five rows showing, each a row below the one before.
+        Assert.Equal(Enumerable.Range(0, 5), Enumerable.Range(0, 63).Where(i => Inside(box.optionList[i])));
+        for (int i = 1; i < box.optionList.Count; i++)
+            Assert.Equal(DropdownBox.RowHeight, box.optionList[i - 1].rectTransform.WorldRect.y - box.optionList[i].rectTransform.WorldRect.y, 2);
+
+        var far = box.optionList.Single(o => o.value == "70");
+        // Drag towards the row a stroke at a time, the finger resting before it lifts so the list stops there.
+        for (int drags = 0; drags < 30 && !Inside(far); drags++)
+        {
+            float away = frame.center.y - far.rectTransform.WorldRect.center.y; // > 0: the row is below the frame
+            float dy = -Math.Clamp(away, -300f, 300f);
+            ui.Drag(box.ListFrame.gameObject, 0, dy, hold: 30);
+            _host.RunFor(0.5f);
+        }
+        Assert.True(Inside(far), $"row 70 is at {far.rectTransform.WorldRect}, the list frame at {frame}");
+        ui.Tap(far.gameObject);
+        Assert.False(box.IsOpen);
+        Assert.Equal("70", box.GetCurValue());
+
+        // Opening again brings the chosen row back to the middle.
+        ui.Tap(box.CurOption.gameObject);
+        _host.RunFor(0.5f);
+        Assert.True(Inside(far));
+    }
+
+    [Fact]
     public void LoadingView_Show_ends_by_itself_and_spins_meanwhile()
     {
         var view = LoadingView.ShowByTransition();

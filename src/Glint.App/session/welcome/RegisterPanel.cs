@@ -48,28 +48,6 @@ public sealed class RegisterPanel : Behaviour, ObserverInterface
         headUrl = "";
         AgeBox?.Init(AgeOptions, DefaultAge.ToString(CultureInfo.InvariantCulture), ShownRows);
         RegionBox?.Init(AppConfig.Countries, AppConfig.Countries[0], ShownRows);
-        LayOut(AgeBox);
-        LayOut(RegionBox);
-    }
-
-    /// <summary>
-    /// The drop-down's rows one under the other and its list scrollable by drag: the box leaves its rows where
-    /// they were made (all at its middle), and 63 ages do not fit in five rows.
-    /// </summary>
-    private static void LayOut(DropdownBox? box)
-    {
-        if (box is null) return;
-        if (box.CurOption != null) box.CurOption.rectTransform.anchoredPosition = Vector2.zero;
-        for (int i = 0; i < box.optionList.Count; i++)
-            box.optionList[i].rectTransform.anchoredPosition = new Vector2(0, -i * DropdownBox.RowHeight);
-        if (box.ListFrame is { } frame && box.ListContent is { } content && frame.GetComponent<ScrollRect>() is null)
-        {
-            var scroll = frame.gameObject.AddComponent<ScrollRect>();
-            scroll.content = content;
-            scroll.viewport = frame;
-            scroll.horizontal = false;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
-        }
     }
 
     protected override void Start()
