@@ -100,14 +100,12 @@ public sealed class WebSocketClient
     private async Task ConnectAsync()
     {
         var old = client;
-        if (old is not null)
-        {
-            connecting = false;
-            _ = CleanAsync(old);
-        }
         connecting = true;
         var socket = new ClientWebSocket();
+        // The new socket is current before the old one closes: a close that finishes at once must not report
+        // "Closed" (or clear the client) for the connection that replaces it.
         client = socket;
+        if (old is not null) _ = CleanAsync(old);
         var uri = BuildUri();
         try { await socket.ConnectAsync(uri, CancellationToken.None); }
         catch (Exception e) when (e is WebSocketException or IOException or InvalidOperationException or OperationCanceledException or System.Net.Http.HttpRequestException)

@@ -67,9 +67,10 @@ public sealed class HallApp : IDisposable
 
     /// <summary>
     /// Waits for the server (real time, up to <paramref name="realSeconds"/>) with frames of a millisecond each, so
-    /// a slow machine does not make the session's timers run meanwhile.
+    /// a slow machine does not make the session's timers run meanwhile. A smaller <paramref name="frame"/> all but
+    /// stops virtual time, for waits that must not move a clock on screen however long the server takes.
     /// </summary>
-    public bool Await(Func<bool> condition, float realSeconds = 20f)
+    public bool Await(Func<bool> condition, float realSeconds = 20f, float frame = 0.001f)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -77,7 +78,7 @@ public sealed class HallApp : IDisposable
             Host.World.MakeCurrent();
             if (condition()) return true;
             if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(0.001f);
+            Host.Step(frame);
             Thread.Sleep(1);
         }
     }

@@ -1,6 +1,7 @@
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
 using Glint.Engine;
+using Glint.Platform;
 
 namespace Glint.App.Tests.Hall;
 
@@ -18,10 +19,15 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
     private static int Requests(HallApp app, string path) =>
         app.Global.Data("OnReciveMessage").Cast<object[]>().Count(a => a[0] is string u && new Uri(u).AbsolutePath.EndsWith("/api/" + path, StringComparison.Ordinal));
 
+    // Frames while waiting for the server: the hunting clock must not tick during a slow reply.
+    private const float Still = 1e-5f;
+
     [Fact]
     public void Hunting_counts_seconds_polls_every_fifth_and_shows_the_match()
     {
         using var app = new HallApp(live);
+        // An anchor who can take calls: no access dialog over the hall covers the hunting card.
+        foreach (var aid in PermissionIds.All) app.Platform.Permissions.SetFromSettings(aid, true);
         var calls = new CallSession();
         HallLinks.Calls = calls;
         var view = app.EnterHall("anchor@glint.demo");
@@ -40,8 +46,11 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
 
         app.Host.RunFor(3.5f);
         Assert.Equal("4s", view.txtHuntingClock.text);
-        Assert.Equal(0, Requests(app, "user/match"));
-        Assert.True(app.Await(() => Requests(app, "user/match") == 1));
+        // The clock stands still while the server gets real time: an early poll would be answered by now.
+        Assert.False(app.Await(() => Requests(app, "user/match") > 0, realSeconds: 0.3f, frame: Still));
+        Assert.Equal("4s", view.txtHuntingClock.text);
+        app.Host.RunFor(0.5f);
+        Assert.True(app.Await(() => Requests(app, "user/match") == 1, frame: Still));
         Assert.Equal("5s", view.txtHuntingClock.text);
         // A refused poll is ignored; a second "BeginHunting" while searching changes nothing.
         centre.Notify("BeginHunting");
@@ -75,6 +84,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.Equal("0s", view.txtHuntingClock.text);
         Assert.True(view.txtHuntingClock.gameObject.activeSelf);
         app.Host.RunFor(0.7f);
+        Assert.DoesNotContain(NewHallController.AccessDialogPath, app.Pushes);
         app.Ui.Tap("BtnCancelHunting");
         Assert.False(view.objHunting.activeInHierarchy);
     }

@@ -13,6 +13,8 @@ public sealed class SocketServer : IDisposable
     public int Connections => Volatile.Read(ref _connections);
     public ConcurrentQueue<(int connection, string text)> Received { get; } = new();
     public Func<int, WebSocket, Task>? Script { get; set; }
+    /// <summary>When set, upgrade requests wait for it before they are answered: clients stay connecting.</summary>
+    public TaskCompletionSource? Handshake { get; set; }
     private readonly TestWeb _web;
     public string Url => _web.SocketUrl;
 
@@ -23,6 +25,7 @@ public sealed class SocketServer : IDisposable
             app.Map("/", async (HttpContext ctx) =>
             {
                 if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = 400; return; }
+                if (Handshake is { } hold) await hold.Task;
                 using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
                 int n = Interlocked.Increment(ref _connections);
                 var script = Script?.Invoke(n, ws) ?? Task.CompletedTask;

@@ -42,13 +42,16 @@ public class WebSocketClientTests
     [Fact]
     public void Nothing_is_sent_before_the_connection_is_open()
     {
-        using var server = new SocketServer();
+        // The server answers the upgrade only when told, so the client is surely still connecting when it sends.
+        using var server = new SocketServer { Handshake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
         using var h = new AppHarness();
         var ws = Wire(h, server);
         ws.Send("before-connect");
         ws.Connect();
+        h.Idle(0.1f);
         Assert.Equal(WebSocketState.Connecting, ws.client!.State);
         ws.Send("while-connecting");
+        server.Handshake.SetResult();
         Assert.True(h.RunUntil(() => States(h).Contains("Open")));
         ws.Send("{\"open\":1}");
         Assert.True(h.RunUntil(() => !server.Received.IsEmpty));
@@ -127,8 +130,10 @@ public class WebSocketClientTests
         Assert.True(h.RunUntil(() => server.Connections == 2 && States(h).Count(s => s == "Open") == 2));
     }
 
-    [Fact]
-    public void Connecting_again_cleans_the_old_connection_without_touching_the_new_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the old socket is already broken, so closing it ends at once
+    public void Connecting_again_cleans_the_old_connection_without_touching_the_new_one(bool brokenFirst)
     {
         using var server = new SocketServer();
         using var h = new AppHarness();
@@ -136,6 +141,7 @@ public class WebSocketClientTests
         ws.Connect();
         Assert.True(h.RunUntil(() => States(h).Contains("Open")));
         var first = ws.client;
+        if (brokenFirst) first!.Abort();
         ws.Connect();
         Assert.True(h.RunUntil(() => States(h).Count(s => s == "Open") == 2));
         h.Idle(0.5f);
