@@ -36,59 +36,25 @@ public sealed class SeededServer : IAsyncLifetime
 /// with the main hall pushed as the welcome screen pushes it. The hall loads the discover page into its content
 /// panel by its resource path: at once for users, from the discover tab for anchors, on "GotoDiscover" for gamers.
 /// </summary>
-public sealed class DiscoverApp : IDisposable
+public sealed class DiscoverApp : StartedApp
 {
     public const string Password = "glint123";
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "glint-discover-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost Host { get; }
-    public UiDriver Ui { get; }
-    public AppScene Scene { get; }
-    public VirtualTime Clock { get; }
-    public Recorder Global { get; } = new();
-    public List<string> Pushes { get; } = new();
-
-    public UserDataCache Cache => UserDataCache.Instance;
     public GameObject Screen => Ui.Get("User_DiscoverView");
     public UserDiscoverController Controller => Screen.GetComponent<UserDiscoverController>()!;
     public UserDiscoverView View => Screen.GetComponent<UserDiscoverView>()!;
     public InfiniteListScrollRect List => Controller.scrollRect!;
 
-    static DiscoverApp()
-    {
-        // The app's own templates first, so the stand-in below only covers a screen that is not built yet.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(AppScene).Module.ModuleHandle);
-        if (!Templates.Has(AppScene.WelcomePath)) Templates.Register(AppScene.WelcomePath, root => root.rectTransform!.Stretch());
-    }
+    // The app's own templates first, so the stand-in below only covers a screen that is not built yet.
+    static DiscoverApp() => StandIns(AppScene.WelcomePath);
 
+    // A device that already allowed the camera, the microphone and notifications: no permission prompt covers the page.
     public DiscoverApp(SeededServer server, string email, Action? beforeHall = null)
+        : base("discover", server.Server.BaseUrl, AppHarness.DefaultOrigin, TimeZoneInfo.Utc, "camera,microphone,notifications")
     {
-        UserDataCache.Reset();
-        OneSignalHelper.Reset();
-        PermissionStore.ClearPreGrants();
-        // A device that already allowed the camera, the microphone and notifications: no permission prompt covers the page.
-        PermissionStore.PreGrant("camera,microphone,notifications");
-        Debug.WriteToConsole = false;
-        Host = new HeadlessHost("discover", DataDir);
-        Clock = new VirtualTime(Host.Clock, AppHarness.DefaultOrigin, TimeZoneInfo.Utc);
-        Utlis.TimeSource = Clock;
-        ViewStackManager.Instance.Pushing += Pushes.Add;
-        AppScene.Options = new AppSettings { Gate = server.Server.BaseUrl };
-        Scene = AppScene.Build();
-        Scene.GlobalCenter.Attach(Global);
-        Ui = new UiDriver(Host);
-        Assert.True(Host.RunUntil(() => Pushes.Contains(AppScene.WelcomePath), 60f), "start-up did not reach the welcome screen");
-        DeviceBridgeHost.Install(PlatformServices.Current);
-        GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
-
-        (bool error, int code)? signedIn = null;
-        AccountRequests.EmailLogin(email, Password, (e, c) => signedIn = (e, c));
-        Assert.True(Await(() => signedIn is not null), "no sign-in reply");
-        Assert.Equal((false, 0), signedIn!.Value);
+        Assert.Equal((false, 0), SignIn(email, Password));
         beforeHall?.Invoke();
-        ViewStackManager.Instance.Clear();
-        var hall = ViewStackManager.Instance.PushView(AppScene.HallPath).GetComponent<NewHallView>()!;
-        Assert.True(Await(() => hall.curChooseId >= 0), "the hall did not build its tabs");
+        PushHall();
         switch (Cache.userData!.role)
         {
             case 1: break;
@@ -107,23 +73,6 @@ public sealed class DiscoverApp : IDisposable
             .Where(u => u.Contains("/anchor/list", StringComparison.Ordinal) || u.Contains("/user/list", StringComparison.Ordinal)).ToList();
 
     public int Mark => Global.Seen.Count;
-
-    /// <summary>
-    /// Waits for the server in real time with millisecond frames, so a slow reply costs no virtual time (no
-    /// session timer fires while the machine is busy).
-    /// </summary>
-    public bool Await(Func<bool> condition, float realSeconds = 20f)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            Host.World.MakeCurrent();
-            if (condition()) return true;
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(0.001f);
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>Runs frames for a while, with real time for replies that would come.</summary>
     public void Idle(float seconds) => Host.RunUntil(() => false, seconds);
@@ -224,21 +173,5 @@ public sealed class DiscoverApp : IDisposable
         Host.Step();
         Host.Step();
         return final;
-    }
-
-    public void Dispose()
-    {
-        HallLinks.Calls = null;
-        HallLinks.Conversations = null;
-        HallLinks.Messaging = null;
-        HallLinks.BookLogout = null;
-        ViewStackManager.Instance.Pushing -= Pushes.Add;
-        PermissionStore.ClearPreGrants();
-        UserDataCache.Reset();
-        OneSignalHelper.Reset();
-        Host.Dispose();
-        Utlis.TimeSource = TimeProvider.System;
-        AppScene.Options = new AppSettings();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,78 +1,23 @@
-using System.Runtime.CompilerServices;
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
 using Glint.App.Tests.Support;
 using Glint.Engine;
-using Glint.Engine.Hosting;
 using Glint.Platform;
 
 namespace Glint.App.Tests.Settings;
 
 /// <summary>
-/// The whole app on the headless host against the real server: start-up to the welcome screen, then a user
-/// signed in through the real login request and the main hall pushed, as the welcome screen does it.
+/// The whole app against the real server: a user signed in through the real login request and the main hall
+/// pushed, as the welcome screen does it.
 /// </summary>
-public sealed class SettingsApp : IDisposable
+public sealed class SettingsApp : StartedApp
 {
-    public static readonly DateTimeOffset Morning = new(2024, 9, 20, 10, 0, 0, TimeSpan.FromHours(2));
-    public static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
-
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "glint-settings-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost Host { get; }
-    public AppScene Scene { get; }
-    public UiDriver Ui { get; }
-    public Recorder Global { get; } = new();
-    public List<string> Pushes { get; } = new();
-    public List<string> Tracked { get; } = new();
     public LiveServer Live { get; }
-    private readonly Action<string, IReadOnlyDictionary<string, string>> _track;
 
-    static SettingsApp()
-    {
-        // The app's own templates first; a stand-in only takes the place of a screen another area has not built yet.
-        RuntimeHelpers.RunModuleConstructor(typeof(AppScene).Module.ModuleHandle);
-        foreach (var path in new[] { AppScene.WelcomePath, SettingsView.LogoutPanelPath, SettingsView.PolicyViewPath, SettingsView.ServiceViewPath })
-            if (!Templates.Has(path)) Templates.Register(path, root => root.rectTransform!.Stretch());
-    }
+    // The app's own templates first; a stand-in only takes the place of a screen another area has not built yet.
+    static SettingsApp() => StandIns(AppScene.WelcomePath, SettingsView.LogoutPanelPath, SettingsView.PolicyViewPath, SettingsView.ServiceViewPath);
 
-    public SettingsApp(LiveServer live)
-    {
-        Live = live;
-        UserDataCache.Reset();
-        OneSignalHelper.Reset();
-        PermissionStore.ClearPreGrants();
-        Debug.WriteToConsole = false;
-        _track = (name, _) => Tracked.Add(name);
-        TrackManager.Instance.EventBuilt += _track;
-        Host = new HeadlessHost("settings", DataDir);
-        Utlis.TimeSource = new VirtualTime(Host.Clock, Morning, Zone);
-        ViewStackManager.Instance.Pushing += Pushes.Add;
-        AppScene.Options = new AppSettings { Gate = live.Server.BaseUrl };
-        Scene = AppScene.Build();
-        Scene.GlobalCenter.Attach(Global);
-        Ui = new UiDriver(Host);
-        Host.RunFor(AppScene.SplashDelay);
-        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath)), "start-up did not reach the welcome screen");
-        DeviceBridgeHost.Install(PlatformServices.Current);
-        GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
-    }
-
-    /// <summary>
-    /// Waits for the server (real time, up to <paramref name="realSeconds"/>) with frames of a millisecond, so a
-    /// slow machine does not make the screens' own clocks run meanwhile.
-    /// </summary>
-    public bool Await(Func<bool> condition, float realSeconds = 20f)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            Host.World.MakeCurrent();
-            if (condition()) return true;
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(0.001f);
-            Thread.Sleep(1);
-        }
-    }
+    public SettingsApp(LiveServer live) : base("settings", live.Server.BaseUrl, Morning, Zone) => Live = live;
 
     /// <summary>Waits for an object that appears once the server has answered.</summary>
     public GameObject AwaitObject(string pathOrName)
@@ -101,17 +46,6 @@ public sealed class SettingsApp : IDisposable
 
     public PermissionStore Permissions => PlatformServices.Current.Permissions;
     public UserDataStruct User => UserDataCache.Instance.userData ?? throw new Xunit.Sdk.XunitException("nobody is signed in");
-
-    /// <summary>The login request of the welcome screen: (error, code).</summary>
-    public (bool error, int code) SignIn(string? email, string password = "glint123")
-    {
-        (bool, int)? result = null;
-        Action<bool, int> done = (e, c) => result = (e, c);
-        if (email is null) AccountRequests.GuestEnter(done);
-        else AccountRequests.EmailLogin(email, password, done);
-        Assert.True(Await(() => result is not null), "no sign-in reply");
-        return result!.Value;
-    }
 
     /// <summary>Signs in (a guest when <paramref name="email"/> is null) and pushes the hall; waits for the profile.</summary>
     public void EnterHall(string? email = null, string password = "glint123")
@@ -183,17 +117,5 @@ public sealed class SettingsApp : IDisposable
             if (t.gameObject.GetComponent<RecordingTips>() is { } recorded) yield return recorded.Text;
             foreach (var text in t.gameObject.GetComponentsInChildren<Glint.Engine.UI.Text>()) yield return text.text;
         }
-    }
-
-    public void Dispose()
-    {
-        TrackManager.Instance.EventBuilt -= _track;
-        UserDataCache.Reset();
-        OneSignalHelper.Reset();
-        Host.Dispose();
-        Utlis.TimeSource = TimeProvider.System;
-        AppScene.Options = new AppSettings();
-        lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -86,7 +86,7 @@ public sealed class AccessDialog : Behaviour
             int id = aid;
             view.Buttons[aid] = AllowButton(row, () => view.ReqAccess(id));
         }
-        SettingsKit.Link(card, "BtnAllAllow", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(480, 64), AllAllowText, view.AllAllow, Palette.AccentEnd);
+        WelcomeKit.Link(card, "BtnAllAllow", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(480, 64), AllAllowText, view.AllAllow, Palette.AccentEnd);
     }
 
     /// <summary>"BtnAllow" with its two faces: "On" (a green tick) and "Off" (an "Allow" pill).</summary>

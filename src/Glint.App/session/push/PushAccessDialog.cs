@@ -55,7 +55,7 @@ public sealed class PushAccessDialog : Behaviour
 
     public static void Build(GameObject root)
     {
-        var card = SettingsKit.Sheet(root, 680);
+        var card = WelcomeKit.BottomCard(root, 680);
         var view = root.AddComponent<PushAccessDialog>();
         var bell = UiKit.Rect(card, "Bell", new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(128, 128));
         UiKit.Image(bell, "Art/circle", Palette.AccentStart);
@@ -63,6 +63,6 @@ public sealed class PushAccessDialog : Behaviour
         SettingsKit.Title(card, "Title", -232, TitleText);
         SettingsKit.Note(card, "Note", -312, NoteText, 96);
         UiKit.Button(card, "BtnAllow", new Vector2(0.5f, 0f), new Vector2(0, 192), new Vector2(622, 104), AllowText, "Art/button_primary", view.Allow);
-        SettingsKit.Link(card, "BtnClose", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 64), LaterText, view.Close, Palette.TextMuted);
+        WelcomeKit.Link(card, "BtnClose", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 64), LaterText, view.Close, Palette.TextMuted);
     }
 }

@@ -33,7 +33,7 @@ public sealed class DeleteAccountPanel : Behaviour
 
     public static void Build(GameObject root)
     {
-        var card = SettingsKit.Sheet(root, 680);
+        var card = WelcomeKit.BottomCard(root, 680);
         var panel = root.AddComponent<DeleteAccountPanel>();
         var icon = UiKit.Rect(card, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(112, 112));
         UiKit.Image(icon, "Art/circle", Palette.Danger.WithAlpha(0.18f));
@@ -41,6 +41,6 @@ public sealed class DeleteAccountPanel : Behaviour
         SettingsKit.Title(card, "Title", -224, TitleText);
         SettingsKit.Note(card, "Body", -320, BodyText, 120);
         UiKit.Button(card, "BtnClickDelete", new Vector2(0.5f, 0f), new Vector2(0, 192), new Vector2(622, 104), DeleteText, "Art/button_danger", panel.BtnClickDelete);
-        SettingsKit.Link(card, "BtnClose", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 64), KeepText, panel.Close, Palette.TextMuted);
+        WelcomeKit.Link(card, "BtnClose", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 64), KeepText, panel.Close, Palette.TextMuted);
     }
 }

@@ -71,7 +71,7 @@ public sealed class ReviewView : Behaviour
 
     public static void Build(GameObject root)
     {
-        var card = SettingsKit.Sheet(root, 640);
+        var card = WelcomeKit.BottomCard(root, 640);
         var view = root.AddComponent<ReviewView>();
 
         var page1 = UiKit.Fill(card, "Page1");

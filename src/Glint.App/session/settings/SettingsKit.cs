@@ -5,7 +5,7 @@ using Glint.Engine.UI;
 
 namespace Glint.App;
 
-/// <summary>Pieces of the account screens: full screens with a top bar, bottom sheets, fields, switches.</summary>
+/// <summary>Pieces of the account screens: full screens with a top bar, fields, switches.</summary>
 public static class SettingsKit
 {
     public const float BarHeight = 128f;
@@ -20,22 +20,6 @@ public static class SettingsKit
         RoundButton(bar, "BtnClose", new Vector2(0f, 0.5f), new Vector2(64, -8), "Icon/back", onBack);
         UiKit.Label(UiKit.Rect(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(480, 64)),
             title, UiKit.Title, Palette.Text, style: FontStyle.Bold);
-    }
-
-    /// <summary>
-    /// A panel over the screen below: a dimming layer and a card of the given height rising from the bottom
-    /// edge, where the thumb is.
-    /// </summary>
-    public static RectTransform Sheet(GameObject root, float height)
-    {
-        root.rectTransform!.Stretch();
-        UiKit.Blocker(root.transform);
-        var card = UiKit.Rect(root.transform, "BG", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, height), new Vector2(0.5f, 0f));
-        UiKit.Image(card, "Art/sheet", raycast: true);
-        var transition = root.AddComponent<CustomTransition>();
-        transition.type = CustomTransitionType.SlideUp;
-        transition.BG = card;
-        return card;
     }
 
     /// <summary>A dialog card in the middle of a dimmed screen.</summary>
@@ -59,18 +43,6 @@ public static class SettingsKit
         return b;
     }
 
-    /// <summary>A text that acts as a button.</summary>
-    public static Button Link(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Action onClick, Color color)
-    {
-        var rt = UiKit.Rect(parent, name, anchor, position, size);
-        var hit = UiKit.Image(rt, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
-        UiKit.Label(UiKit.Fill(rt, "Label"), text, UiKit.Small, color, style: FontStyle.Bold);
-        var b = rt.gameObject.AddComponent<Button>();
-        b.targetGraphic = hit;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
-
     /// <summary>The round close button of a card's top-right corner.</summary>
     public static Button CloseButton(Transform card, Action onClick, string name = "BtnClose") =>
         RoundButton(card, name, new Vector2(1f, 1f), new Vector2(-64, -64), "Icon/close", onClick);
@@ -85,32 +57,11 @@ public static class SettingsKit
         return t;
     }
 
-    /// <summary>An input field on the "Art/input" plate with a placeholder, 96 high, with the "x" that empties it.</summary>
+    /// <summary>An input field 96 high with the "x" that empties it.</summary>
     public static InputField Field(Transform parent, string name, float y, string placeholder, InputField.ContentType contentType, Action<InputField> onClear)
     {
-        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, 96));
-        var plate = UiKit.Image(rt, "Art/input", raycast: true);
-        var area = UiKit.Fill(rt, "Text Area");
-        area.offsetMin = new Vector2(32, 0);
-        area.offsetMax = new Vector2(-88, 0);
-        var hint = UiKit.Label(UiKit.Fill(area, "Placeholder"), placeholder, UiKit.Body, Palette.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleLeft);
-        var text = UiKit.Label(UiKit.Fill(area, "Text"), "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft);
-        var field = rt.gameObject.AddComponent<InputField>();
-        field.targetGraphic = plate;
-        field.textComponent = text;
-        field.placeholder = hint;
-        field.contentType = contentType;
-        field.caretColor = Palette.Text;
-
-        var clear = UiKit.Rect(rt, "BtnDeleteInputField", new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(72, 72));
-        var hit = UiKit.Image(clear, "Art/white", new Color(1, 1, 1, 0.001f), raycast: true);
-        UiKit.Image(UiKit.Fill(clear, "Icon", 20f), "Icon/close", Palette.TextMuted);
-        var b = clear.gameObject.AddComponent<Button>();
-        b.targetGraphic = hit;
-        b.onClick.AddListener(() => onClear(field));
-        clear.gameObject.SetActive(false);
-        // The "x" shows only while there is something to empty.
-        field.onValueChanged.AddListener(v => clear.gameObject.SetActive(v.Length > 0));
+        var field = WelcomeKit.Field(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(622, 96), placeholder, contentType);
+        WelcomeKit.Clearable(field, "BtnDeleteInputField", onClear);
         return field;
     }
 

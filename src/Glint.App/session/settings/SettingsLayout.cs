@@ -41,7 +41,7 @@ public static class SettingsLayout
             int id = aid;
             view.Switches[aid] = SettingsKit.Switch(row, "btnSwitch", "imgOn", "imgOff", () => view.ReqAccess(id)).gameObject;
         }
-        SettingsKit.Link(root.transform, "BtnAllAllow", new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(480, 64), SystemSettingsText,
+        WelcomeKit.Link(root.transform, "BtnAllAllow", new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(480, 64), SystemSettingsText,
             view.AllAllow, Palette.AccentEnd);
 
         Section(root.transform, "AboutTitle", -672, AboutSection);
@@ -52,7 +52,7 @@ public static class SettingsLayout
 
         UiKit.Button(root.transform, "BtnLogout", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(622, 104), LogoutText,
             "Art/button_primary", view.Logout);
-        SettingsKit.Link(root.transform, "BtnShowDeleteAccountPanel", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(360, 64), DeleteText,
+        WelcomeKit.Link(root.transform, "BtnShowDeleteAccountPanel", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(360, 64), DeleteText,
             view.ShowDeleteAccountPanel, Palette.TextMuted);
     }
 

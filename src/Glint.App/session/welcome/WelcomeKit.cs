@@ -40,6 +40,15 @@ public static class WelcomeKit
         return b;
     }
 
+    /// <summary>Gives a field the "x" that empties it, shown only while there is something to empty.</summary>
+    public static Button Clearable(InputField field, string name, Action<InputField> onClear)
+    {
+        var clear = ClearButton(field, name);
+        clear.onClick.AddListener(() => onClear(field));
+        field.onValueChanged.AddListener(v => clear.gameObject.SetActive(v.Length > 0));
+        return clear;
+    }
+
     /// <summary>A text that acts as a link.</summary>
     public static Button Link(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Action onClick,
         Color? color = null, int fontSize = UiKit.Small)

@@ -85,17 +85,8 @@ public sealed class NewRelationView : Behaviour, ObserverInterface
     public void ReqPushOptions()
     {
         if (reqLock || RelationPaging.FriendsEndpoint(page) is not { } endpoint) return;
-        var (url, key) = endpoint;
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
-        int next = index + 1;
-        if (!_guard.TryBegin(next)) return;
-        int generation = _guard.Generation;
-        requestsSent++;
-        http.Get(url, RelationPaging.Query(RelationPaging.PerPage, next), (error, code, data) =>
+        if (_guard.Fetch(this, endpoint, index + 1, list =>
         {
-            if (this == null || !_guard.End(generation) || error || code != 0) return;
-            var list = data.GetList(key).ConvertList<JsonDictionary>() ?? new List<JsonDictionary>();
             if (list.Count > 0)
             {
                 index++;
@@ -111,7 +102,7 @@ public sealed class NewRelationView : Behaviour, ObserverInterface
                 reqLock = true;
             }
             EvaluateSuggestions();
-        });
+        })) requestsSent++;
     }
 
     private void EvaluateSuggestions()

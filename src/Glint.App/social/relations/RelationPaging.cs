@@ -83,6 +83,24 @@ public sealed class PageRequestGuard
         return true;
     }
 
+    /// <summary>
+    /// Asks for a page of a list unless it is already on its way; <paramref name="onPage"/> gets its people (none
+    /// past the end) once a reply for the current list arrives while <paramref name="owner"/> still exists.
+    /// False when nothing was sent.
+    /// </summary>
+    public bool Fetch(Glint.Engine.EngineObject owner, (string url, string key) endpoint, int page, Action<List<JsonDictionary>> onPage)
+    {
+        var http = AppScene.Instance?.Http;
+        if (http is null || !TryBegin(page)) return false;
+        int generation = _generation;
+        http.Get(endpoint.url, RelationPaging.Query(RelationPaging.PerPage, page), (error, code, data) =>
+        {
+            if (owner == null || !End(generation) || error || code != 0) return;
+            onPage(data.GetList(endpoint.key).ConvertList<JsonDictionary>() ?? new List<JsonDictionary>());
+        });
+        return true;
+    }
+
     /// <summary>True when the reply belongs to the current list; ends the request either way.</summary>
     public bool End(int generation)
     {
