@@ -80,7 +80,7 @@ public sealed class LoadingView : Behaviour, ObserverInterface
                 if (dot is null) continue;
                 dot.localScale = Vector3.zero;
                 float step = i * 0.05f;
-                var seq = DOTween.Sequence().SetTarget(dot)
+                var seq = TweenKit.Sequence().SetTarget(dot)
                     .AppendInterval(i * 0.15f)
                     .Append(dot.DOScale(1f, 0.3f))
                     .AppendInterval(step)

@@ -17,7 +17,7 @@ public static class ShortcutExtensions
 {
     private static Tweener<T> Make<T>(Component target, Func<T> get, Action<T> set, T end, float duration, bool snapping = false)
     {
-        var t = DOTween.To(get, set, end, duration).SetTarget(target);
+        var t = TweenKit.To(get, set, end, duration).SetTarget(target);
         t.snapping = snapping;
         return t;
     }
@@ -193,9 +193,9 @@ public static class ShortcutExtensions
     // ----- control by target -----
 
     /// <summary>Kills the tweens targeting this component; returns how many.</summary>
-    public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
-    public static int DOComplete(this Component c) => DOTween.Complete(c);
-    public static int DOPause(this Component c) => DOTween.Pause(c);
-    public static int DOPlay(this Component c) => DOTween.Play(c);
-    public static int DORestart(this Component c) => DOTween.Restart(c);
+    public static int DOKill(this Component c, bool complete = false) => TweenKit.Kill(c, complete);
+    public static int DOComplete(this Component c) => TweenKit.Complete(c);
+    public static int DOPause(this Component c) => TweenKit.Pause(c);
+    public static int DOPlay(this Component c) => TweenKit.Play(c);
+    public static int DORestart(this Component c) => TweenKit.Restart(c);
 }

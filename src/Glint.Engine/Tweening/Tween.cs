@@ -41,7 +41,7 @@ public abstract class Tween
     /// <summary>Callbacks; also settable with the fluent OnStart / OnComplete / ... methods (each replaces the last).</summary>
     public Action? onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill;
 
-    /// <summary>Speed of this tween (times the engine's and DOTween.timeScale).</summary>
+    /// <summary>Speed of this tween (times the engine's and TweenKit.timeScale).</summary>
     public float timeScale = 1f;
 
     public object? target { get; internal set; }

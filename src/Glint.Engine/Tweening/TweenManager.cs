@@ -42,7 +42,7 @@ internal sealed class TweenManager
     {
         var ts = _world.TimeState;
         int frame = ts.frameCount;
-        double scale = DOTween.timeScale;
+        double scale = TweenKit.timeScale;
         double dt = ts.deltaTime * scale, udt = ts.unscaledDeltaTime * scale;
         bool dirty = false;
         // Tweens created by callbacks during this loop are appended and visited too (with no time yet).

@@ -19,9 +19,9 @@ public class SequenceAndLoopTests
         void Mark(string what) => log.Add((what, Math.Round(Time.timeAsDouble, 2)));
         float a = 0, b = 0, c = 0, d = 0;
         Tween T(Func<float> g, Action<float> s, float dur, string name) =>
-            DOTween.To(g, s, 1f, dur).SetEase(Ease.Linear).OnStart(() => Mark(name + " start")).OnComplete(() => Mark(name + " end"));
+            TweenKit.To(g, s, 1f, dur).SetEase(Ease.Linear).OnStart(() => Mark(name + " start")).OnComplete(() => Mark(name + " end"));
 
-        var seq = DOTween.Sequence()
+        var seq = TweenKit.Sequence()
             .AppendCallback(() => Mark("first"))
             .Append(T(() => a, x => a = x, 1f, "a"))          // 0 .. 1
             .Join(T(() => b, x => b = x, 0.5f, "b"))          // 0 .. 0.5
@@ -56,7 +56,7 @@ public class SequenceAndLoopTests
     {
         using var host = new HeadlessHost();
         var go = new GameObject("S");
-        DOTween.Sequence()
+        TweenKit.Sequence()
             .Append(go.transform.DOLocalMoveX(10f, 0.5f).SetEase(Ease.Linear))
             .Append(go.transform.DOLocalMoveX(0f, 0.5f).SetEase(Ease.Linear))
             .Prepend(go.transform.DOLocalMoveY(4f, 0.5f).SetEase(Ease.Linear));
@@ -77,7 +77,7 @@ public class SequenceAndLoopTests
         using var host = new HeadlessHost();
         float v = 0;
         int steps = 0;
-        DOTween.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(3, type).OnStepComplete(() => steps++);
+        TweenKit.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(3, type).OnStepComplete(() => steps++);
         Run(host, 1.25f);
         Assert.Equal(at1_25, v, 3);
         Assert.Equal(1, steps);
@@ -95,7 +95,7 @@ public class SequenceAndLoopTests
         float v = 0;
         int steps = 0;
         bool completed = false;
-        var t = DOTween.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1)
+        var t = TweenKit.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1)
             .OnStepComplete(() => steps++).OnComplete(() => completed = true);
         Run(host, 5.25f);
         Assert.Equal(10, steps);
@@ -114,7 +114,7 @@ public class SequenceAndLoopTests
         using var host = new HeadlessHost();
         var go = new GameObject("L");
         int calls = 0, loops = 0;
-        var seq = DOTween.Sequence()
+        var seq = TweenKit.Sequence()
             .AppendCallback(() => calls++)
             .Append(go.transform.DOScale(2f, 0.5f).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
@@ -171,7 +171,7 @@ public class SequenceAndLoopTests
             int updates = 0, completes = 0, sequenceCallbacks = 0;
             var move = go.transform.DOLocalMoveY(10f, 1f).OnUpdate(() => updates++).OnComplete(() => completes++);
             var other = new GameObject("Stays");
-            var seq = DOTween.Sequence()
+            var seq = TweenKit.Sequence()
                 .Append(new GameObject("Inner", other.transform, rect: false).transform.DOScale(2f, 0.5f))
                 .Join(go.transform.DOLocalMoveX(5f, 1f))
                 .AppendCallback(() => sequenceCallbacks++);
@@ -188,7 +188,7 @@ public class SequenceAndLoopTests
             Assert.Equal(1, sequenceCallbacks); // the rest of the sequence plays on
             Assert.False(seq.IsActive());
             Assert.Empty(errors);
-            Assert.Equal(0, DOTween.Kill(go.transform));
+            Assert.Equal(0, TweenKit.Kill(go.transform));
         }
         finally { Debug.RemoveSink(Sink); }
     }

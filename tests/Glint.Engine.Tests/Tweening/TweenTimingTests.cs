@@ -10,7 +10,7 @@ public class TweenTimingTests
     {
         using var host = new HeadlessHost();
         float v = 0;
-        var t = DOTween.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear);
+        var t = TweenKit.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear);
         host.Step(0.25f);
         host.Step(0.25f);
         Assert.Equal(5f, v, 3);
@@ -58,7 +58,7 @@ public class TweenTimingTests
         using var host = new HeadlessHost();
         var v = new Vector3(0.1f, -3.3f, 7f);
         var end = new Vector3(0.7f, 12.9f, -1.1f);
-        DOTween.To(() => v, x => v = x, end, 0.5f).SetEase(ease);
+        TweenKit.To(() => v, x => v = x, end, 0.5f).SetEase(ease);
         host.RunFor(0.6f);
         Assert.True(v.Equals(end), $"{ease} ended at {v:F7}");
 
@@ -116,7 +116,7 @@ public class TweenTimingTests
 
         using var host = new HeadlessHost();
         float v = 0, seen = 0;
-        DOTween.To(() => v, x => { v = x; seen = Math.Max(seen, x); }, 100f, 1f).SetEase(Ease.OutBack);
+        TweenKit.To(() => v, x => { v = x; seen = Math.Max(seen, x); }, 100f, 1f).SetEase(Ease.OutBack);
         host.RunFor(1.1f);
         Assert.True(seen > 105f);
         Assert.Equal(100f, v);
@@ -128,7 +128,7 @@ public class TweenTimingTests
         using var host = new HeadlessHost();
         float a = 2;
         bool started = false;
-        DOTween.To(() => a, x => a = x, 4f, 1f).SetRelative().SetDelay(0.5f).SetEase(Ease.Linear).OnStart(() => started = true);
+        TweenKit.To(() => a, x => a = x, 4f, 1f).SetRelative().SetDelay(0.5f).SetEase(Ease.Linear).OnStart(() => started = true);
         host.Step(0.25f);
         host.Step(0.2f);
         Assert.False(started);
@@ -152,8 +152,8 @@ public class TweenTimingTests
     {
         using var host = new HeadlessHost();
         float scaled = 0, unscaled = 0;
-        DOTween.To(() => scaled, x => scaled = x, 1f, 1f).SetEase(Ease.Linear);
-        DOTween.To(() => unscaled, x => unscaled = x, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        TweenKit.To(() => scaled, x => scaled = x, 1f, 1f).SetEase(Ease.Linear);
+        TweenKit.To(() => unscaled, x => unscaled = x, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         Time.timeScale = 0f;
         host.Step(0.25f);
         host.Step(0.25f);
@@ -191,9 +191,9 @@ public class TweenTimingTests
         c.Play();
         host.Step(0.25f);
         Assert.Equal(2.5f, go.transform.localPosition.y, 3);
-        Assert.True(DOTween.IsTweening(go.transform));
+        Assert.True(TweenKit.IsTweening(go.transform));
         Assert.Equal(1, go.transform.DOKill());
-        Assert.False(DOTween.IsTweening(go.transform));
+        Assert.False(TweenKit.IsTweening(go.transform));
 
         var d = go.transform.DOScale(3f, 1f).SetAutoKill(false);
         d.Complete();

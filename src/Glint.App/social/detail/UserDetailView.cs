@@ -150,7 +150,7 @@ public sealed class UserDetailView : Behaviour
         var height = btnChat.sizeDelta.y;
         if (isLike)
         {
-            DOTween.Sequence().SetTarget(btnChat)
+            TweenKit.Sequence().SetTarget(btnChat)
                 .AppendInterval(0.5f)
                 .AppendCallback(() => switchBottom?.SetActive(false))
                 .Append(btnChat.DOSizeDelta(new Vector2(ChatWide, height), 0.5f));

@@ -177,7 +177,7 @@ public sealed class NewHallView : Behaviour
     {
         if (!visible && objHuntingBG is not null)
         {
-            DOTween.Kill(objHuntingBG.transform);
+            TweenKit.Kill(objHuntingBG.transform);
             objHuntingBG.transform.localPosition = HuntingHiddenPosition;
         }
         objHunting?.SetActive(visible);
@@ -221,7 +221,7 @@ public sealed class NewHallView : Behaviour
         }
         if (objHuntingBG is not null)
         {
-            DOTween.Kill(objHuntingBG.transform);
+            TweenKit.Kill(objHuntingBG.transform);
             objHuntingBG.transform.DOLocalMoveY(0f, 0.5f).SetEase(Ease.InOutBack);
         }
     }

@@ -1,15 +1,15 @@
 // The tween API. Any property can be tweened with the generic entry point; shortcuts for a component are one line:
 //
 //     public static Tweener<float> DOFade(this Image image, float endAlpha, float duration) =>
-//         DOTween.To(() => image.color.a, a => { var c = image.color; c.a = a; image.color = c; }, endAlpha, duration)
+//         TweenKit.To(() => image.color.a, a => { var c = image.color; c.a = a; image.color = c; }, endAlpha, duration)
 //                .SetTarget(image);
 //
 // SetTarget matters: the tween dies silently when its target (an engine object) is destroyed, and
-// DOTween.Kill(target) / component.DOKill() find it. Built-in value types are float, double, int, Vector2, Vector3,
+// TweenKit.Kill(target) / component.DOKill() find it. Built-in value types are float, double, int, Vector2, Vector3,
 // Vector4 and Color; register others with TweenMath<T>.Register. Tweens run on the engine clock after Update.
 namespace Glint.Engine.Tweening;
 
-public static class DOTween
+public static class TweenKit
 {
     /// <summary>The ease of new tweens (sequences always start linear).</summary>
     public static Ease defaultEaseType { get; set; } = Ease.OutQuad;
@@ -112,21 +112,21 @@ public static class DOTween
 }
 
 /// <summary>Tweens that drive no object of their own.</summary>
-public static class DOVirtual
+public static class TweenValues
 {
     /// <summary>Calls <paramref name="onVirtualUpdate"/> with a value going from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tweener<float> Float(float from, float to, float duration, Action<float> onVirtualUpdate)
     {
         ArgumentNullException.ThrowIfNull(onVirtualUpdate);
         float v = from;
-        return DOTween.To(() => v, x => { v = x; onVirtualUpdate(x); }, to, duration);
+        return TweenKit.To(() => v, x => { v = x; onVirtualUpdate(x); }, to, duration);
     }
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds (real time unless told otherwise).</summary>
     public static Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var s = DOTween.Sequence().AppendInterval(delay).AppendCallback(callback);
+        var s = TweenKit.Sequence().AppendInterval(delay).AppendCallback(callback);
         s.independentUpdate = ignoreTimeScale;
         return s;
     }
@@ -141,7 +141,7 @@ public static class TweenSettingsExtensions
 {
     public static T SetEase<T>(this T t, Ease ease) where T : Tween
     {
-        t.ease = ease == Ease.Unset ? DOTween.defaultEaseType : ease;
+        t.ease = ease == Ease.Unset ? TweenKit.defaultEaseType : ease;
         t.customEase = null;
         t.overshoot = EaseCurves.DefaultOvershoot;
         t.period = 0f;
