@@ -111,11 +111,12 @@ public sealed class SocialApp : IDisposable
 
         (bool error, int code)? login = null;
         AccountRequests.EmailLogin(email, SocialServer.Password, (e, c) => login = (e, c));
-        Assert.True(Host.RunUntil(() => login is not null, 10));
+        // Generous: the server's password hashing is slow on purpose, and a loaded machine slows it further.
+        Assert.True(Host.RunUntil(() => login is not null, 60), "no sign-in reply");
         Assert.Equal((false, 0), login!.Value);
         UserDataCache.Instance.Login();
         Assert.True(Host.RunUntil(() => Global.Count("InitInfoData") > 0 && Global.Count("RefreshPhotoData") > 0
-            && Global.Count("RefreshRelationData") > 0 && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 10), "the session did not load");
+            && Global.Count("RefreshRelationData") > 0 && Global.Count("ReciveDiscoverList") >= UserDataCache.DiscoverTags.Count, 60), "the session did not load");
     }
 
     /// <summary>The text an active label at this path shows.</summary>
