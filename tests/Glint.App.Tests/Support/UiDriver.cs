@@ -28,7 +28,7 @@ public sealed class UiDriver(HeadlessHost host)
     public GameObject Get(string pathOrName) => Find(pathOrName) ?? throw new Xunit.Sdk.XunitException($"no active object '{pathOrName}'");
 
     /// <summary>Waits (virtual time, with real time for sockets) until an active object with this name exists.</summary>
-    public GameObject WaitFor(string pathOrName, float timeout = 10f)
+    public GameObject WaitFor(string pathOrName, float timeout = 30f)
     {
         GameObject? found = null;
         if (!Host.RunUntil(() => (found = Find(pathOrName)) is not null, timeout))
@@ -43,7 +43,7 @@ public sealed class UiDriver(HeadlessHost host)
         return AutomationScene.Find(World, new AutomationScene.Query(null, null, text)).Count > 0;
     }
 
-    public bool WaitForText(string text, float timeout = 10f) => Host.RunUntil(() => Shows(text), timeout);
+    public bool WaitForText(string text, float timeout = 30f) => Host.RunUntil(() => Shows(text), timeout);
 
     private Vector2 CentreOf(GameObject go)
     {

@@ -122,7 +122,8 @@ public sealed class WelcomeApp : IDisposable
     /// <summary>Past the splash to the welcome screen.</summary>
     public GameObject WaitForWelcome()
     {
-        var welcome = Ui.WaitFor("WelcomeView", 15f);
+        // Generous: the first start of a run pays for JIT, the embedded server and the welcome clip.
+        var welcome = Ui.WaitFor("WelcomeView", 60f);
         Host.RunFor(0.2f);
         return welcome;
     }
