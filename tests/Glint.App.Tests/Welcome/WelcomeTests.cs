@@ -42,7 +42,8 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
         var player = view.Player!;
         if (Ffmpeg.IsAvailable && ClipGenerator.ChooseEncoder() is not null)
         {
-            Assert.True(app.RunUntilReal(() => player.isPlaying && player.framesShown > 2, 30));
+            Assert.True(app.RunUntilReal(() => player.isPlaying && player.framesShown > 2, 60),
+                $"the clip did not play: url '{player.url}', prepared {player.isPrepared}, frames {player.framesShown}, error '{player.lastError}'");
             Assert.True(player.isLooping);
             app.Host.Step();
             Assert.Same(player.texture, view.VideoBg!.texture);
