@@ -8,21 +8,18 @@ namespace Glint.App;
 /// The camera screen: the live picture over the whole screen, a shutter that takes the still the app asked
 /// for, and "Cancel". The camera runs only while this screen is up.
 /// </summary>
-public sealed class CameraCaptureView : Behaviour
+public sealed class CameraCaptureView : PickScreen
 {
     public const string NoCameraText = "No camera is available";
 
     public RawImage? Preview;
     public Text? Status;
 
-    private DeviceBridge? _bridge;
-    private PickRequest? _request;
     public ICamera? Camera { get; private set; }
 
     public void Init(PlatformServices services, PickRequest request)
     {
-        _bridge = services.Bridge;
-        _request = request;
+        Bind(services.Bridge, request);
         Camera = services.OpenCamera(frontFacing: true, ownerName: UserDataCache.Instance.userData?.info.nickname is { Length: > 0 } n ? n : null);
         if (Camera is null)
         {
@@ -72,17 +69,6 @@ public sealed class CameraCaptureView : Behaviour
         Close();
     }
 
-    public void Cancel()
-    {
-        if (_bridge is not null && ReferenceEquals(_bridge.PendingPick, _request)) _bridge.CancelPick();
-        Close();
-    }
-
-    private void Close()
-    {
-        _bridge = null;
-        if (!IsDestroyed) Destroy(gameObject);
-    }
 
     protected override void OnDestroy()
     {

@@ -9,7 +9,7 @@ namespace Glint.App;
 /// The album's grid: every picture of the album's folders, newest first, three to a row. A tap picks the
 /// picture (the bridge resizes it and answers the app); "Cancel" backs out without an answer.
 /// </summary>
-public sealed class PhotoAlbumView : Behaviour
+public sealed class PhotoAlbumView : PickScreen
 {
     public const int Columns = 3;
     public const float Cell = 240f, Gap = 11f;
@@ -22,16 +22,13 @@ public sealed class PhotoAlbumView : Behaviour
     public ScrollRect? Scroll;
     public Text? Status;
 
-    private DeviceBridge? _bridge;
-    private PickRequest? _request;
     private readonly List<(AlbumPhoto photo, RawImage thumb)> _cells = new();
 
     public IReadOnlyList<AlbumPhoto> Photos => _cells.ConvertAll(c => c.photo);
 
     public void Init(DeviceBridge bridge, PickRequest request)
     {
-        _bridge = bridge;
-        _request = request;
+        Bind(bridge, request);
         StartRoutine(Fill());
     }
 
@@ -101,17 +98,5 @@ public sealed class PhotoAlbumView : Behaviour
             return;
         }
         Close();
-    }
-
-    public void Cancel()
-    {
-        if (_bridge is not null && ReferenceEquals(_bridge.PendingPick, _request)) _bridge.CancelPick();
-        Close();
-    }
-
-    private void Close()
-    {
-        _bridge = null;
-        if (!IsDestroyed) Destroy(gameObject);
     }
 }
