@@ -44,7 +44,10 @@ for trx in "$results"/*.trx; do
   p=$(echo "$c" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); f=$(echo "$c" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
-[ $failed -gt 0 ] && status=1
+if [ $failed -gt 0 ]; then
+  status=1
+  tools/trx-failures.sh "$results"/*.trx
+fi
 [ $status != 0 ] && [ $failed = 0 ] && failed=1
 echo "$passed passed, $failed failed"
 exit $status

@@ -36,19 +36,45 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// Real time, in seconds, a yielding wait is given at least. On a loaded machine a reply from another thread can
+    /// take longer than the frames of a virtual time-out; past the time-out the clock stands still while it waits.
+    /// </summary>
+    public double RealTimeFloor { get; set; } = 10;
+
+    /// <summary>
     /// Runs frames until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of virtual time pass.
-    /// Work on other threads (sockets, HTTP) gets a moment of real time each frame so it can arrive.
+    /// Work on other threads (sockets, HTTP) gets a moment of real time each frame so it can arrive, and at least
+    /// <see cref="RealTimeFloor"/> seconds in all.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f, bool yieldRealTime = true)
     {
         double end = Clock.Now + timeoutSeconds;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             World.MakeCurrent();
             if (condition()) return true;
-            if (Clock.Now >= end) return false;
+            if (Clock.Now >= end)
+            {
+                if (!yieldRealTime || watch.Elapsed.TotalSeconds >= RealTimeFloor) return false;
+                Step(0f);
+                Thread.Sleep(1);
+                continue;
+            }
             Step();
             if (yieldRealTime && World.Context.Pending == 0) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of virtual time, yielding real time to other threads each frame.</summary>
+    public void Idle(float seconds)
+    {
+        double end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end)
+        {
+            World.MakeCurrent();
+            Step();
+            if (World.Context.Pending == 0) Thread.Sleep(1);
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class AppHarness : IDisposable
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
 
     /// <summary>Runs frames for a while, giving sockets real time to deliver what they would.</summary>
-    public void Idle(float seconds) => Host.RunUntil(() => false, seconds);
+    public void Idle(float seconds) => Host.Idle(seconds);
 
     public void Dispose()
     {

@@ -75,7 +75,7 @@ public sealed class DiscoverApp : StartedApp
     public int Mark => Global.Seen.Count;
 
     /// <summary>Runs frames for a while, with real time for replies that would come.</summary>
-    public void Idle(float seconds) => Host.RunUntil(() => false, seconds);
+    public void Idle(float seconds) => Host.Idle(seconds);
 
     /// <summary>The cards bound to a person right now.</summary>
     public List<UserInfoCard> BoundCards()

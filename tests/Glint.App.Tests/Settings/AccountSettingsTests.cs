@@ -101,9 +101,10 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         var email = guest ? null : app.NewAccount();
         app.EnterHall(email);
         app.Open(SettingsTemplates.SettingsViewPath);
-        app.Ui.Tap("BtnShowDeleteAccountPanel");
+        app.TapWhenFree("BtnShowDeleteAccountPanel");
+        app.Ui.WaitFor("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
         app.Host.RunFor(0.4f);
-        app.Ui.Tap("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
+        app.TapWhenFree("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
 
         Assert.True(app.Await(() => app.Global.Count("UserLogout") == 1), "no sign-out");
         Assert.Null(UserDataCache.Instance.userData);

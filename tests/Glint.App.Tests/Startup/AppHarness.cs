@@ -1,3 +1,4 @@
+using Glint.App.Tests.Support;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -46,6 +47,7 @@ public sealed class AppHarness : IDisposable
 
     public AppHarness(string? gate, Action? beforeStart = null)
     {
+        WelcomeClipCache.Seed(DataDir);
         Host = new HeadlessHost("test", DataDir);
         foreach (var path in new[] { AppScene.HallPath, AppScene.WelcomePath })
             if (!Templates.Has(path)) Templates.Register(path, root => root.rectTransform!.Stretch());

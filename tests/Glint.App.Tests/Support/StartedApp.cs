@@ -53,6 +53,7 @@ public abstract class StartedApp : IDisposable
         Debug.AddSink(_sink);
         _track = (eventName, _) => Tracked.Add(eventName);
         TrackManager.Instance.EventBuilt += _track;
+        WelcomeClipCache.Seed(DataDir);
         Host = new HeadlessHost(name, DataDir);
         Clock = new VirtualTime(Host.Clock, origin, zone);
         Utlis.TimeSource = Clock;

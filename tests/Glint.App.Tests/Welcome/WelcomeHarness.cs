@@ -81,6 +81,7 @@ public sealed class WelcomeApp : IDisposable
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? NewDataDir();
+        WelcomeClipCache.Seed(DataDir);
         Host = new HeadlessHost("test", DataDir);
         // The hall is another screen's work: where it is not built yet, an empty screen stands at its path.
         if (!Templates.Has(AppScene.HallPath)) Templates.Register(AppScene.HallPath, root => root.rectTransform!.Stretch());
