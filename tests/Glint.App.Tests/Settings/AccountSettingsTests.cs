@@ -106,7 +106,9 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         app.Host.RunFor(0.4f);
         app.TapWhenFree("UI/Canvas/DeleteAccountPanel/BG/BtnClickDelete");
 
-        Assert.True(app.Await(() => app.Global.Count("UserLogout") == 1), "no sign-out");
+        // A request still in flight with the deleted account's token may answer 401 and raise it again; the hall
+        // signs out once all the same.
+        Assert.True(app.Await(() => app.Global.Count("UserLogout") >= 1), "no sign-out: " + app.Describe());
         Assert.Null(UserDataCache.Instance.userData);
         Assert.Equal(AppScene.WelcomePath, app.Pushes[^1]);
         Assert.Equal(new[] { "WelcomeView" }, ViewStackManager.Instance.views.Select(v => v.name));

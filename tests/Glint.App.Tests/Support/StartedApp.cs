@@ -69,6 +69,17 @@ public abstract class StartedApp : IDisposable
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
     }
 
+    /// <summary>What is on screen, for failure messages: the view stack, a loading cover, missed taps, recent warnings.</summary>
+    public string Describe()
+    {
+        Host.World.MakeCurrent();
+        var views = string.Join(" > ", ViewStackManager.Instance.views.Select(v => v == null ? "(gone)" : v.name));
+        string[] warnings;
+        lock (Warnings) warnings = Warnings.TakeLast(5).ToArray();
+        return $"views [{views}], loading {(Ui.Find("LoadingView") is not null ? "shown" : "none")}, " +
+               $"missed taps [{string.Join("; ", Ui.Misses)}], warnings [{string.Join("; ", warnings)}]";
+    }
+
     public HttpClient Http => Scene.Http!;
     public UserDataCache Cache => UserDataCache.Instance;
 

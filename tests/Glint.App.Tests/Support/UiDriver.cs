@@ -52,10 +52,17 @@ public sealed class UiDriver(HeadlessHost host)
         return r.center;
     }
 
+    /// <summary>Taps that landed on something else than their target (a covered control), for failure messages.</summary>
+    public List<string> Misses { get; } = new();
+
     /// <summary>Presses and releases at the centre of the object, a few frames apart.</summary>
     public void Tap(GameObject go)
     {
         var p = CentreOf(go);
+        World.MakeCurrent();
+        var hit = EventSystem.current.Raycast(p).gameObject;
+        if (hit is null || !(hit.transform.IsChildOf(go.transform) || go.transform.IsChildOf(hit.transform)))
+            Misses.Add($"a tap on '{go.name}' landed on '{(hit is null ? "nothing" : hit.name)}'");
         Input.FeedPointer(p, false);
         Host.Step();
         Input.FeedPointer(p, true);
