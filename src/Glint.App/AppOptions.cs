@@ -14,7 +14,9 @@ public sealed class AppOptions
         "  --grant LIST        pre-grant permissions, comma separated: camera, microphone, notifications\n" +
         "  --debug             debug logging\n" +
         "  --gallery           show the widget gallery instead of the app\n" +
-        "  --help              this text";
+        "  --help              this text\n" +
+        "Build settings may also come from glint.json (beside the program or in the data folder) and GLINT_*\n" +
+        "environment variables; the options above win over both.";
 
     /// <summary>The options this process started with (set by Program before the scene starts).</summary>
     public static AppOptions Current { get; internal set; } = new();

@@ -29,18 +29,22 @@ public static class Program
             Console.Error.WriteLine($"glint: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // After the data folder is known: a glint.json there is one of the sources. The command line wins.
+        var settings = AppConfig.Load(options, ConfigSources.ForProcess());
+        Debug.MinimumLevel = settings.Debug == true ? LogLevel.Debug : LogLevel.Info;
         Glint.Server.RunningServer? server = null;
-        if (options.Gate is null)
+        if (string.IsNullOrEmpty(settings.Gate))
         {
-            if (!StartEmbeddedServer(options, out server)) return 2;
+            if (!StartEmbeddedServer(settings, out server)) return 2;
             options = AppOptions.Current = options.WithEmbeddedGate(new Uri(server!.BaseUrl));
+            settings.Gate = server.BaseUrl;
         }
-        try { return options.Headless ? RunHeadless(options) : RunWindowed(options); }
+        try { return options.Headless ? RunHeadless(options, settings) : RunWindowed(options, settings); }
         finally { server?.StopAsync().GetAwaiter().GetResult(); }
     }
 
     /// <summary>Without --gate the app brings its own backend, on a free loopback port, with its data in the profile's folder.</summary>
-    private static bool StartEmbeddedServer(AppOptions options, out Glint.Server.RunningServer? server)
+    private static bool StartEmbeddedServer(AppSettings settings, out Glint.Server.RunningServer? server)
     {
         server = null;
         try
@@ -49,7 +53,7 @@ public static class Program
             {
                 DataDir = Path.Combine(Application.persistentDataPath, "server"),
                 Urls = "http://127.0.0.1:0",
-                LogLevel = options.Debug ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
+                LogLevel = settings.Debug == true ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
             }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -62,7 +66,7 @@ public static class Program
         return true;
     }
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, AppSettings settings)
     {
         using var host = new HeadlessHost();
         if (!StartAutomation(host.World, options, screenshots: null, out var automation)) return 2;
@@ -70,13 +74,13 @@ public static class Program
         {
             QuitOnInterrupt(host.World);
             // Vibration stays the bridge's log line: there is no window to shake.
-            BuildScene(host.World, options);
+            BuildScene(host.World, options, settings);
             host.RunRealtime();
         }
         return 0;
     }
 
-    private static int RunWindowed(AppOptions options)
+    private static int RunWindowed(AppOptions options, AppSettings settings)
     {
         WindowHost host;
         try { host = new WindowHost(450, 800, "Glint"); }
@@ -91,7 +95,7 @@ public static class Program
             using (automation)
             {
                 QuitOnInterrupt(host.World);
-                BuildScene(host.World, options);
+                BuildScene(host.World, options, settings);
                 var unwire = WireVibration(Glint.Platform.PlatformServices.Current.Bridge, host.Shake);
                 try { host.Run(); }
                 finally { unwire(); }
@@ -101,12 +105,12 @@ public static class Program
     }
 
     /// <summary>The scene the app starts in: the canvas, the registered screens and the scene root.</summary>
-    private static void BuildScene(World world, AppOptions options)
+    private static void BuildScene(World world, AppOptions options, AppSettings settings)
     {
         Debug.LogDebug($"profile '{Application.profile}', data in {Application.persistentDataPath}");
         world.MakeCurrent();
         if (options.Gallery) { Glint.Engine.Gallery.GalleryScene.Build(world); return; }
-        AppScene.Options = new AppSettings { Gate = options.Gate?.ToString(), Debug = options.Debug ? true : null };
+        AppScene.Options = settings;
         AppScene.Build();
     }
 

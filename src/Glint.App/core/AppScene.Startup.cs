@@ -75,6 +75,7 @@ public sealed partial class AppScene
         if (!runStartup) return;
         if (Options.Debug is { } debug) isDebug = debug;
         if (Options.Channel is { } channel) AppChannel = channel;
+        if (Options.Version is { } version) Version = version;
         AppConfig.Construct(isDebug, AppChannel, Version, Options);
         if (string.IsNullOrEmpty(Options.Gate)) StartEmbeddedServer();
 

@@ -11,7 +11,7 @@ public sealed partial class AppScene : Behaviour
 {
     public static AppScene? Instance { get; private set; }
 
-    /// <summary>What the command line changed; set before the scene is created.</summary>
+    /// <summary>What the command line and the configuration changed; set before the scene is created.</summary>
     public static AppSettings Options { get; set; } = new();
 
     public readonly ObserverCenter NetworkCenter = new("NetworkCenter");
@@ -31,6 +31,7 @@ public sealed partial class AppScene : Behaviour
     {
         Instance = this;
         Application.targetFrameRate = 60;
+        // No multi-touch switch to set: the engine's input always reports the second touch.
         gameObject.AddComponent<SocketListener>();
     }
 

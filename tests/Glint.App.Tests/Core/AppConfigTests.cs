@@ -4,13 +4,13 @@ namespace Glint.App.Tests.Core;
 public class AppConfigTests
 {
     [Theory]
-    [InlineData(true, AppChannel.Apple, AppConfig.APPID_APPLE, AppConfig.WebGate_Test)]
-    [InlineData(true, AppChannel.GooglePlay, AppConfig.APPID_ANDROID_TEST, AppConfig.WebGate_Test)]
-    [InlineData(true, AppChannel.Custom, AppConfig.APPID_ANDROID_TEST, AppConfig.WebGate_Test)]
-    [InlineData(false, AppChannel.Apple, AppConfig.APPID_APPLE, AppConfig.WebGate_Online)]
-    [InlineData(false, AppChannel.GooglePlay, AppConfig.APPID_GOOGLEPLAY, AppConfig.WebGate_Online)]
-    [InlineData(false, AppChannel.Custom, AppConfig.APPID_CUSTOM, AppConfig.WebGate_Online)]
-    [InlineData(false, (AppChannel)7, "", AppConfig.WebGate_Online)]
+    [InlineData(true, AppChannel.Apple, AppConfig.Defaults.APPID_APPLE, AppConfig.Defaults.WebGate_Test)]
+    [InlineData(true, AppChannel.GooglePlay, AppConfig.Defaults.APPID_ANDROID_TEST, AppConfig.Defaults.WebGate_Test)]
+    [InlineData(true, AppChannel.Custom, AppConfig.Defaults.APPID_ANDROID_TEST, AppConfig.Defaults.WebGate_Test)]
+    [InlineData(false, AppChannel.Apple, AppConfig.Defaults.APPID_APPLE, AppConfig.Defaults.WebGate_Online)]
+    [InlineData(false, AppChannel.GooglePlay, AppConfig.Defaults.APPID_GOOGLEPLAY, AppConfig.Defaults.WebGate_Online)]
+    [InlineData(false, AppChannel.Custom, AppConfig.Defaults.APPID_CUSTOM, AppConfig.Defaults.WebGate_Online)]
+    [InlineData(false, (AppChannel)7, "", AppConfig.Defaults.WebGate_Online)]
     public void Channel_and_debug_flag_pick_the_id_and_the_gate(bool debug, AppChannel channel, string appId, string gate)
     {
         AppConfig.Construct(debug, channel, "2.3.4");
@@ -55,7 +55,8 @@ public class AppConfigTests
         Assert.Equal((true, "http://127.0.0.1:40112/"), (settings.Debug, settings.Gate));
         AppConfig.Construct(settings.Debug ?? true, AppChannel.Apple, "1.0.2", settings);
         Assert.Equal("http://127.0.0.1:40112/api/", AppConfig.WebGate);
-        Assert.False(AppSettings.From(AppOptions.Parse(Array.Empty<string>()).Options!).Debug);
+        // Without --debug the command line says nothing about the flag: the configuration or the scene decides.
+        Assert.Null(AppSettings.From(AppOptions.Parse(Array.Empty<string>()).Options!).Debug);
     }
 
     [Fact]

@@ -45,7 +45,10 @@ public sealed class AppHarness : IDisposable
     public readonly List<(string name, double at)> Events = new();
     private readonly Action<string, IReadOnlyDictionary<string, string>> _onEvent;
 
-    public AppHarness(string? gate, Action? beforeStart = null)
+    public AppHarness(string? gate, Action? beforeStart = null) : this(new AppSettings { Gate = gate }, beforeStart) { }
+
+    /// <summary>The app started with these settings, as the command line and the configuration would give them.</summary>
+    public AppHarness(AppSettings settings, Action? beforeStart = null)
     {
         WelcomeClipCache.Seed(DataDir);
         Host = new HeadlessHost("test", DataDir);
@@ -55,7 +58,7 @@ public sealed class AppHarness : IDisposable
         TrackManager.Instance.EventBuilt += _onEvent;
         ViewStackManager.Instance.Pushing += p => Pushes.Add((p, Host.Clock.Now));
         beforeStart?.Invoke();
-        AppScene.Options = new AppSettings { Gate = gate };
+        AppScene.Options = settings;
         Scene = AppScene.Build();
     }
 
@@ -69,6 +72,7 @@ public sealed class AppHarness : IDisposable
         TrackManager.Instance.EventBuilt -= _onEvent;
         Host.Dispose();
         AppScene.Options = new AppSettings();
+        AppConfig.ResetSettings();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
@@ -84,8 +88,9 @@ public sealed class AppHarness : IDisposable
 }
 
 /// <summary>
-/// A gate of our own: answers "init" with the real backend for the API and itself for the push socket, and
-/// notes when each push message arrives (in the scene's virtual time).
+/// A gate of our own: answers "init" (on any path) with the real backend for the API and itself for the push
+/// socket, or with <see cref="Answer"/> when set; notes each gate request, and when each push message arrives
+/// (in the scene's virtual time).
 /// </summary>
 public sealed class PushProbe : IDisposable
 {
@@ -94,6 +99,10 @@ public sealed class PushProbe : IDisposable
     private readonly string _api;
     public readonly int Port;
     public readonly List<(string text, double at)> Received = new();
+    /// <summary>The gate requests: path and body.</summary>
+    public readonly List<(string path, Newtonsoft.Json.Linq.JObject body)> Requests = new();
+    /// <summary>The reply to give "init" instead of the region of the real backend.</summary>
+    public volatile string? Answer;
 
     public PushProbe(string api, Func<double> now)
     {
@@ -106,6 +115,7 @@ public sealed class PushProbe : IDisposable
     }
 
     public string Gate => $"http://127.0.0.1:{Port}/api/";
+    public string Im => $"ws://127.0.0.1:{Port}";
 
     private async Task Serve()
     {
@@ -117,8 +127,13 @@ public sealed class PushProbe : IDisposable
             if (ctx.Request.IsWebSocketRequest) _ = Socket(ctx);
             else
             {
-                var body = Encoding.UTF8.GetBytes(
-                    $"{{\"error_code\":0,\"data\":{{\"region\":[{{\"name\":\"probe\",\"api\":\"{_api}\",\"im\":\"ws://127.0.0.1:{Port}\"}}]}}}}");
+                using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8))
+                {
+                    var request = Newtonsoft.Json.Linq.JObject.Parse(await reader.ReadToEndAsync());
+                    lock (Requests) Requests.Add((ctx.Request.Url!.AbsolutePath, request));
+                }
+                var body = Encoding.UTF8.GetBytes(Answer ??
+                    $"{{\"error_code\":0,\"data\":{{\"region\":[{{\"name\":\"probe\",\"api\":\"{_api}\",\"im\":\"{Im}\"}}]}}}}");
                 ctx.Response.ContentType = "application/json";
                 await ctx.Response.OutputStream.WriteAsync(body);
                 ctx.Response.Close();

@@ -14,7 +14,7 @@ public sealed class EmbeddedServerTests
         Console.SetOut(output);
         try
         {
-            using var app = new AppHarness(null);
+            using var app = new AppHarness((string?)null);
             Assert.True(app.RunUntil(() => app.Pushes.Count > 0, 30f));
             Assert.Equal(AppScene.WelcomePath, app.Pushes[0].path);
             var line = output.ToString().Split('\n').Single(l => l.StartsWith("server: ", StringComparison.Ordinal));

@@ -119,4 +119,83 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
             Assert.InRange(at - start, 10.0 - 0.05, 10.5);
         }
     }
+
+    // The build's gates point at the probe, one path each, so the request shows which one the app chose.
+    [Theory]
+    [InlineData(true, AppChannel.GooglePlay, "/test/api/init", "11111111111111111111111111111111")]
+    [InlineData(false, AppChannel.Custom, "/online/api/init", "22222222222222222222222222222222")]
+    public void The_configured_build_gate_and_app_id_follow_channel_and_debug_flag(bool debug, AppChannel channel, string path, string appId)
+    {
+        AppHarness? app = null;
+        using var probe = new PushProbe(Gate, () => app!.Now);
+        var root = $"http://127.0.0.1:{probe.Port}";
+        var settings = Configured($$"""
+            {
+              "Gate": "built-in", "Debug": {{(debug ? "true" : "false")}}, "Channel": "{{channel}}",
+              "WebGate_Test": "{{root}}/test/api/", "WebGate_Online": "{{root}}/online/api/",
+              "APPID_ANDROID_TEST": "11111111111111111111111111111111", "APPID_CUSTOM": "22222222222222222222222222222222",
+              "TestApi": "http://127.0.0.1:9/test-api/", "TestIm": "ws://127.0.0.1:9"
+            }
+            """);
+        using (app = new AppHarness(settings))
+        {
+            Assert.True(app.RunUntil(() => app.Scene.Http is not null, 12f));
+            var (requestPath, body) = Assert.Single(probe.Requests);
+            Assert.Equal((path, appId), (requestPath, (string?)body["app_id"]));
+            // A debug build on its own gate swaps the gate's answer for the test endpoints.
+            Assert.Equal(debug ? "http://127.0.0.1:9/test-api/" : Gate + "/api/", app.Scene.Http!.host);
+            Assert.Equal(debug ? "ws://127.0.0.1:9" : probe.Im, app.Scene.WS!.BuildUri().ToString().TrimEnd('/'));
+        }
+    }
+
+    [Fact]
+    public void The_command_line_gate_wins_over_the_configured_one()
+    {
+        AppHarness? app = null;
+        using var probe = new PushProbe(Gate, () => app!.Now);
+        var settings = Configured($$"""{ "Gate": "http://127.0.0.1:{{AppHarness.ClosedPort()}}/", "Channel": "Custom", "Debug": false }""",
+            "--gate", probe.Gate);
+        using (app = new AppHarness(settings))
+        {
+            Assert.True(app.RunUntil(() => app.Pushes.Count > 0, 12f));
+            var (requestPath, body) = Assert.Single(probe.Requests);
+            Assert.Equal(("/api/init", AppConfig.Defaults.APPID_CUSTOM), (requestPath, (string?)body["app_id"]));
+        }
+    }
+
+    [Fact]
+    public void A_gate_answer_without_region_says_so_on_the_splash_and_asks_again()
+    {
+        AppHarness? app = null;
+        using var probe = new PushProbe(Gate, () => app!.Now) { Answer = """{"error_code":0,"data":{"region":[]}}""" };
+        using (app = new AppHarness(probe.Gate))
+        {
+            app.Host.Step();
+            var splash = app.Scene.Splash!;
+            var label = splash.transform.Find("Status")!.GetComponent<Glint.Engine.UI.Text>()!;
+            Assert.True(app.RunUntil(() => label.text == SplashView.NoRegionText, 12f));
+            double shown = app.Now;
+            Assert.Null(app.Scene.Http);
+
+            Assert.True(app.RunUntil(() => splash.gateRequests == 2, 5f));
+            Assert.InRange(app.Now - shown, SplashView.RetryDelay - 0.05, SplashView.RetryDelay + 0.6);
+            Assert.Empty(app.Pushes);
+
+            // Once the gate sends an address, start-up goes on and the message goes.
+            probe.Answer = null;
+            Assert.True(app.RunUntil(() => app.Pushes.Count > 0, 8f));
+            Assert.Equal("", label.text);
+            Assert.NotNull(app.Scene.Http);
+            Assert.True(probe.Requests.Count >= 2);
+        }
+    }
+
+    /// <summary>The settings a start with this glint.json and these arguments gets.</summary>
+    private static AppSettings Configured(string json, params string[] args)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "glint-startup-config-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, json);
+        try { return AppConfig.Load(AppOptions.Parse(args).Options!, new ConfigSources { Files = new[] { file } }); }
+        finally { File.Delete(file); }
+    }
 }
