@@ -5,11 +5,10 @@ using Glint.Engine.Automation;
 using Glint.Engine.Text;
 using Glint.Platform;
 using Glint.Server;
-using Glint.Server.Seed;
 
 namespace Glint.Bench.Lists;
 
-internal sealed record DiscoverOptions(int Cards, float Seconds, float Warmup, float Speed, int CoastFrames, bool Headless, string? Shot);
+internal sealed record DiscoverOptions(int Cards, float Seconds, float Warmup, float Speed, int CoastFrames, float From, bool Headless, string? Shot);
 
 /// <summary>
 /// The real discover screen with thousands of hosts, scrolled by a finger. The backend starts in-process with
@@ -22,25 +21,41 @@ internal sealed record DiscoverOptions(int Cards, float Seconds, float Warmup, f
 internal static class DiscoverProbe
 {
     public const double TargetP99Ms = 8.0;
-    private const string Email = "user@glint.demo";
     private const float FrameSeconds = 1f / 60f;
 
     public static int Run(DiscoverOptions o)
     {
         Glint.Engine.Debug.MinimumLevel = LogLevel.Warning;
         var root = Path.Combine(Path.GetTempPath(), "glint-bench-discover-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "app");
         try
         {
-            var watch = Stopwatch.StartNew();
-            var server = GlintServer.StartAsync(new GlintServerOptions
+            // The window first: without a display there is no point in seeding.
+            IProbeHost? host;
+            if (o.Headless) host = new HeadlessProbeHost("bench-discover", dataDir);
+            else
             {
-                DataDir = Path.Combine(root, "server"),
-                SeedHosts = o.Cards,
-                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            }).GetAwaiter().GetResult();
-            Console.WriteLine($"server: {server.BaseUrl}, seeded with {o.Cards} hosts in {watch.Elapsed.TotalSeconds:F1} s");
-            try { return RunApp(o, server, Path.Combine(root, "app")); }
-            finally { server.StopAsync().GetAwaiter().GetResult(); }
+                Application.Configure("bench-discover", dataDir);
+                host = WindowProbeHost.Open(out var why);
+                if (host is null)
+                {
+                    Console.Error.WriteLine($"discover probe: {why}");
+                    return 3;
+                }
+            }
+            using (host)
+            {
+                var watch = Stopwatch.StartNew();
+                var server = GlintServer.StartAsync(new GlintServerOptions
+                {
+                    DataDir = Path.Combine(root, "server"),
+                    SeedHosts = o.Cards,
+                    LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                }).GetAwaiter().GetResult();
+                Console.WriteLine($"server: {server.BaseUrl}, seeded with {o.Cards} hosts in {watch.Elapsed.TotalSeconds:F1} s");
+                try { return RunApp(o, server, host, dataDir); }
+                finally { server.StopAsync().GetAwaiter().GetResult(); }
+            }
         }
         finally
         {
@@ -49,47 +64,67 @@ internal static class DiscoverProbe
         }
     }
 
-    private static int RunApp(DiscoverOptions o, RunningServer server, string dataDir)
+    private static int RunApp(DiscoverOptions o, RunningServer server, IProbeHost host, string dataDir)
     {
         // What a second start finds in the cache, so no encoder runs beside the frames.
         ClipGenerator.WelcomeClip(Path.Combine(dataDir, "cache"));
         // A device that already allowed these: no permission prompt covers the page.
         PermissionStore.PreGrant("camera,microphone,notifications");
+        var app = new StartedDiscover(host, server.BaseUrl);
+        if (app.Start() is { } failure)
+        {
+            Console.Error.WriteLine($"discover probe: {failure}");
+            return 4;
+        }
+        var load = Stopwatch.StartNew();
+        if (app.LoadAll() is { } loadFailure)
+        {
+            Console.Error.WriteLine($"discover probe: {loadFailure}");
+            return 4;
+        }
+        var list = app.List;
+        Console.WriteLine($"app: {host.Kind}; discover list holds {list.DataCount} cards after {app.Pages} pages " +
+                          $"({load.Elapsed.TotalSeconds:F1} s)");
+        var result = Scroll(host, app, o);
+        if (o.Shot is not null && host.CapturePng() is { } png) File.WriteAllBytes(o.Shot, png);
+        result.Print(list.DataCount, host.Kind, o.Headless);
+        if (CoverCost(app) is { } cost) Console.WriteLine(cost);
+        return o.Headless || result.CpuP99 < TargetP99Ms ? 0 : 1;
+    }
 
-        IProbeHost? host;
-        if (o.Headless) host = new HeadlessProbeHost("bench-discover", dataDir);
-        else
+    /// <summary>
+    /// What the frame loop does with one cover that arrives, step by step, timed on a cover the scroll fetched:
+    /// the download saved to the file cache (atomically), the file decoded, the picture cut to the card's size.
+    /// </summary>
+    private static string? CoverCost(StartedDiscover app)
+    {
+        var card = app.View.Content!.GetComponentsInChildren<UserInfoCard>().FirstOrDefault(c => c.CoverUrl.StartsWith("http", StringComparison.Ordinal));
+        if (card?.Cover is null) return null;
+        var file = CacheTool.ConvertFilePath(card.CoverUrl);
+        if (!File.Exists(file)) return null;
+        var bytes = File.ReadAllBytes(file);
+        var size = card.Cover.rectTransform.rect.size;
+        var scratch = Path.Combine(Path.GetDirectoryName(file)!, "probe-cover-copy.jpg");
+        var write = new double[7];
+        var decode = new double[7];
+        var resample = new double[7];
+        for (int i = 0; i < write.Length; i++)
         {
-            Application.Configure("bench-discover", dataDir);
-            host = WindowProbeHost.Open(out var why);
-            if (host is null)
-            {
-                Console.Error.WriteLine($"discover probe: {why}");
-                return 3;
-            }
+            long t = Stopwatch.GetTimestamp();
+            AtomicFile.WriteAllBytes(scratch, bytes);
+            write[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            var tex = Glint.Engine.Graphics.Texture2D.FromBytes(bytes, "probe");
+            decode[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (tex is null) return null;
+            var sprite = Glint.Engine.Graphics.Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+            t = Stopwatch.GetTimestamp();
+            AssetLoader.FixedSprite("probe-cover-" + i, sprite, (int)size.x, (int)size.y);
+            resample[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        using (host)
-        {
-            var app = new StartedDiscover(host, server.BaseUrl);
-            if (app.Start() is { } failure)
-            {
-                Console.Error.WriteLine($"discover probe: {failure}");
-                return 4;
-            }
-            var load = Stopwatch.StartNew();
-            if (app.LoadAll() is { } loadFailure)
-            {
-                Console.Error.WriteLine($"discover probe: {loadFailure}");
-                return 4;
-            }
-            var list = app.List;
-            Console.WriteLine($"app: {host.Kind}; discover list holds {list.DataCount} cards after {app.Pages} pages " +
-                              $"({load.Elapsed.TotalSeconds:F1} s)");
-            var result = Scroll(host, app, o);
-            if (o.Shot is not null && host.CapturePng() is { } png) File.WriteAllBytes(o.Shot, png);
-            result.Print(list.DataCount, host.Kind, o.Headless);
-            return o.Headless || result.CpuP99 < TargetP99Ms ? 0 : 1;
-        }
+        File.Delete(scratch);
+        return $"  one cover on the frame loop ({bytes.Length / 1024} KiB JPEG -> {(int)size.x}x{(int)size.y}), median of {write.Length}: " +
+               $"cache write {Stats.Of(write).p50:F2}ms, decode {Stats.Of(decode).p50:F2}ms, resample {Stats.Of(resample).p50:F2}ms (then its GPU uploads)";
     }
 
     private static ScrollResult Scroll(IProbeHost host, StartedDiscover app, DiscoverOptions o)
@@ -99,6 +134,13 @@ internal static class DiscoverProbe
         var view = app.View.ScrollView!;
         var finger = new Finger(AutomationScene.ScreenRect(view.gameObject, AutomationScene.CanvasTop(host.World))!.Value, o.Speed, o.CoastFrames);
         float End() => content.rect.height - view.rect.height;
+        if (o.From > 0)
+        {
+            // Where a long scroll would have left the list; the finger takes over from there.
+            host.World.MakeCurrent();
+            content.anchoredPosition = new Vector2(content.anchoredPosition.x, MathF.Round(o.From * End()));
+            host.Step(FrameSeconds);
+        }
 
         int warm = (int)MathF.Round(o.Warmup * 60), frames = (int)MathF.Round(o.Seconds * 60);
         var r = new ScrollResult(frames);

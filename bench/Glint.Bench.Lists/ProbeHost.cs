@@ -33,15 +33,11 @@ internal sealed class WindowProbeHost : IProbeHost
     public static WindowProbeHost? Open(out string reason)
     {
         reason = "";
-        try
-        {
-            var host = new WindowHost(450, 800, "Glint discover probe");
-            // The probe's finger stands in for the mouse, as automation's does: the window's own pointer stays out.
-            var driving = typeof(AutomationPointer).GetProperty(nameof(AutomationPointer.Driving))
-                          ?? throw new InvalidOperationException("AutomationPointer.Driving is gone");
-            driving.SetValue(null, true);
-            return new WindowProbeHost(host);
-        }
+        // The probe's finger stands in for the mouse, as automation's does: the window's own pointer stays out.
+        var driving = typeof(AutomationPointer).GetProperty(nameof(AutomationPointer.Driving))
+                      ?? throw new InvalidOperationException("AutomationPointer.Driving is gone");
+        driving.SetValue(null, true);
+        try { return new WindowProbeHost(new WindowHost(450, 800, "Glint discover probe")); }
         catch (WindowUnavailableException e)
         {
             reason = e.Message;
