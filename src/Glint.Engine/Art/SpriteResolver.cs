@@ -5,18 +5,21 @@ namespace Glint.Engine.Art;
 /// <summary>
 /// Finds sprites by path ("Icon/heart", "Emoji/1f600", "Art/card", "Hall/banner"). A picture file under the
 /// assets root wins (path + .png / .jpg / .jpeg / .webp); otherwise the generator registered for the exact path
-/// or the longest matching prefix draws it. Results, misses included, are cached until invalidated.
+/// or the longest matching prefix draws it. Results, misses included, are cached until invalidated. A generator
+/// that fails gives a missing sprite and a log line, never an exception to the caller.
 /// </summary>
 public sealed class SpriteResolver
 {
     private static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".webp"];
-    private static readonly Lazy<SpriteResolver> _default = new(() => new SpriteResolver());
+    private static readonly Lazy<SpriteResolver> _default = new(() => new SpriteResolver { _followEngineRoot = true });
 
     private readonly Dictionary<string, Func<string, Sprite?>> _exact = new(StringComparer.Ordinal);
     private readonly List<(string Prefix, Func<string, Sprite?> Generator)> _prefixes = new();
     private readonly Dictionary<string, Sprite?> _cache = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private string? _assetsRoot;
+    private bool _followEngineRoot;
+    private string? _cachedUnder;
 
     public SpriteResolver(string? assetsRoot = null, bool registerBuiltIns = true)
     {
@@ -24,17 +27,20 @@ public sealed class SpriteResolver
         if (registerBuiltIns) BuiltInArt.RegisterAll(this);
     }
 
-    /// <summary>Shared resolver with the built-in artwork; the app sets its <see cref="AssetsRoot"/> at start-up.</summary>
+    /// <summary>Shared resolver with the built-in artwork. Its files come from the engine's assets folder
+    /// (<see cref="Assets.Root"/>, "assets" beside the program) until <see cref="AssetsRoot"/> is set.</summary>
     public static SpriteResolver Default => _default.Value;
 
-    /// <summary>Folder searched for picture files first; changing it clears the cache.</summary>
+    /// <summary>Folder searched for picture files first (null: none); changing it clears the cache. Setting it
+    /// stops <see cref="Default"/> following <see cref="Assets.Root"/>.</summary>
     public string? AssetsRoot
     {
-        get => _assetsRoot;
+        get => _followEngineRoot ? Assets.Root : _assetsRoot;
         set
         {
             lock (_lock)
             {
+                _followEngineRoot = false;
                 _assetsRoot = value;
                 _cache.Clear();
             }
@@ -101,9 +107,16 @@ public sealed class SpriteResolver
         string key = Normalize(path);
         lock (_lock)
         {
+            // What was found under another folder (Assets.Root moved) is stale.
+            string? root = AssetsRoot;
+            if (!string.Equals(root, _cachedUnder, StringComparison.Ordinal))
+            {
+                _cache.Clear();
+                _cachedUnder = root;
+            }
             if (_cache.TryGetValue(key, out var cached)) return cached;
             LoadCount++;
-            Sprite? sprite = LoadFile(key) ?? Generate(key);
+            Sprite? sprite = LoadFile(root, key) ?? Generate(key);
             _cache[key] = sprite;
             return sprite;
         }
@@ -126,17 +139,18 @@ public sealed class SpriteResolver
             if (sprite != null) sprite.name = key;
             return sprite;
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"sprite generator failed for '{key}': {e.Message}");
+            // Artwork is decoration: one broken drawing must not take the screen down with it.
+            Debug.LogError($"sprite generator failed for '{key}': {e.GetType().Name}: {e.Message}");
             return null;
         }
     }
 
-    private Sprite? LoadFile(string key)
+    private static Sprite? LoadFile(string? root, string key)
     {
-        if (string.IsNullOrEmpty(_assetsRoot) || !IsSafeRelativePath(key)) return null;
-        string basePath = Path.Combine(_assetsRoot, key.Replace('/', Path.DirectorySeparatorChar));
+        if (string.IsNullOrEmpty(root) || !IsSafeRelativePath(key)) return null;
+        string basePath = Path.Combine(root, key.Replace('/', Path.DirectorySeparatorChar));
         bool hasExt = Extensions.Any(e => key.EndsWith(e, StringComparison.OrdinalIgnoreCase));
         foreach (var candidate in hasExt ? [basePath] : Extensions.Select(e => basePath + e))
         {
@@ -144,7 +158,7 @@ public sealed class SpriteResolver
             var tex = Texture2D.FromFile(candidate);
             if (tex == null)
             {
-                Console.Error.WriteLine($"sprite file '{candidate}' is not a readable picture; ignoring it");
+                Debug.LogWarning($"sprite file '{candidate}' is not a readable picture; ignoring it");
                 continue;
             }
             tex.name = key;

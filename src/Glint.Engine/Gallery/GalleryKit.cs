@@ -85,6 +85,18 @@ internal static class Kit
         return card;
     }
 
+    /// <summary>A progress bar: a track and an accent fill from the left; returns the fill.</summary>
+    public static Image Bar(Transform parent, string name, float width, float amount)
+    {
+        var bar = Fixed(parent, name, width, 24);
+        Image(bar, "Art/rounded_small", Palette.CardRaised).type = UI.Image.Type.Sliced;
+        var fill = Image(Rect(bar, "Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero), "Art/gradient_accent");
+        fill.type = UI.Image.Type.Filled;
+        fill.fillMethod = UI.Image.FillMethod.Horizontal;
+        fill.fillAmount = amount;
+        return fill;
+    }
+
     public static Button Button(Transform parent, string name, string label, string sprite, float width)
     {
         var rt = Fixed(parent, name, width, 88);

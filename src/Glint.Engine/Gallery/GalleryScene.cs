@@ -1,6 +1,9 @@
 using Glint.Engine.Art;
+using Glint.Engine.Graphics;
 using Glint.Engine.Rendering;
 using Glint.Engine.Text;
+using Glint.Engine.ThreeD;
+using Glint.Engine.Tweening;
 using Glint.Engine.UI;
 
 namespace Glint.Engine.Gallery;
@@ -30,6 +33,17 @@ public sealed class GalleryScene
     public InputField Password { get; private set; } = null!;
     public List<GalleryToggle> Toggles { get; } = new();
     public RectTransform Rows { get; private set; } = null!;
+    public RawImage RawPicture { get; private set; } = null!;
+    public RawImage View3D { get; private set; } = null!;
+    public Camera Camera3D { get; private set; } = null!;
+    public Transform Cube { get; private set; } = null!;
+    public Transform Ball { get; private set; } = null!;
+    public CanvasGroup FadedGroup { get; private set; } = null!;
+    public RectTransform Pulse { get; private set; } = null!;
+    public ScrollRect Chips { get; private set; } = null!;
+
+    /// <summary>Where the 3D view's objects live, far from the origin so no other camera sees them; it goes with the gallery.</summary>
+    public static readonly Vector3 StagePosition = new(0, -1000, 0);
 
     /// <summary>Builds the gallery under the world's canvas (creating the root "UI" / "Canvas" when missing).</summary>
     public static GalleryScene Build(World world)
@@ -85,11 +99,14 @@ public sealed class GalleryScene
         Colours(Kit.Card(content, "Colours", "Colours"));
         Images(Kit.Card(content, "Images", "Images"));
         Materials(Kit.Card(content, "Materials", "Materials"));
+        Views(Kit.Card(content, "Views", "Raw image and 3D view"));
         Texts(Kit.Card(content, "Texts", "Text"));
         Buttons(Kit.Card(content, "Buttons", "Buttons"));
+        GroupsAndTweens(Kit.Card(content, "Groups", "Canvas group and tweens"));
         Inputs(Kit.Card(content, "Inputs", "Input fields"));
         TogglesCard(Kit.Card(content, "Toggles", "Toggles"));
         MaskCard(Kit.Card(content, "Masks", "Mask"));
+        ChipsCard(Kit.Card(content, "Chips", "Horizontal scroll"));
         Grid(Kit.Card(content, "Grid", "Grid layout"));
         RowsCard(Kit.Card(content, "Rows", "Scrolling list"));
     }
@@ -121,12 +138,7 @@ public sealed class GalleryScene
         RadialFill.fillMethod = Image.FillMethod.Radial360;
         RadialFill.fillAmount = 0.7f;
 
-        var bar = Kit.Fixed(card, "Progress", 0, 24);
-        Kit.Image(bar, "Art/rounded_small", Palette.CardRaised).type = Image.Type.Sliced;
-        var fill = Kit.Image(Kit.Rect(bar, "Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero), "Art/gradient_accent");
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
-        fill.fillAmount = 0.62f;
+        Kit.Bar(card, "Progress", 0, 0.62f);
     }
 
     private void Materials(RectTransform card)
@@ -144,6 +156,102 @@ public sealed class GalleryScene
         DefaultPicture = Picture("Default", null, "Default");
         GreyPicture = Picture("Grey", Material.Grey, "Grey");
         FuzzyPicture = Picture("Fuzzy", new Material(Material.Fuzzy) { blurRadius = 10 }, "Fuzzy");
+    }
+
+    private void Views(RectTransform card)
+    {
+        var row = Kit.Row(card, "Pictures", 240, 16);
+        // A raw texture through a UV rect: the middle of the picture, enlarged.
+        RawPicture = Kit.Fixed(row, "Raw", 240, 240).gameObject.AddComponent<RawImage>();
+        RawPicture.texture = SpriteResolver.Default.Resolve("Emoji/1f98a")?.texture;
+        RawPicture.uvRect = new Rect(0.2f, 0.2f, 0.6f, 0.6f);
+        RawPicture.raycastTarget = false;
+
+        // A camera drawing into a texture that a raw image shows: 3D inside the scrolling UI.
+        var stage = new GameObject("GalleryStage");
+        stage.transform.position = StagePosition;
+        Root.AddComponent<StageOwner>().stage = stage;
+        Camera3D = new GameObject("Camera", stage.transform, rect: false).AddComponent<Camera>();
+        Camera3D.transform.localPosition = new Vector3(0, 0, -4);
+        Camera3D.backgroundColor = Palette.Background;
+        Camera3D.fieldOfView = 40;
+        Camera3D.targetTexture = new Texture2D(320, 240) { name = "View3D" };
+        Camera3D.targetTexture.Fill(Palette.Background); // what shows without a window
+        Camera3D.targetTexture.Apply();
+        var cube = Primitives.Create(PrimitiveType.Cube, "Cube", stage.transform, Palette.AccentStart);
+        cube.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
+        cube.transform.localEulerAngles = new Vector3(20, 20, 0);
+        cube.transform.DOLocalRotate(new Vector3(20, 380, 0), 6f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
+        Cube = cube.transform;
+        var ball = Primitives.Create(PrimitiveType.Sphere, "Ball", stage.transform, Palette.Success);
+        ball.transform.localPosition = new Vector3(1.7f, -0.6f, 0.5f);
+        ball.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        Ball = ball.transform;
+        var drum = Primitives.Create(PrimitiveType.Cylinder, "Drum", stage.transform, Palette.Secondary);
+        drum.transform.localPosition = new Vector3(-1.7f, -0.3f, 0.5f);
+        drum.transform.localScale = new Vector3(0.7f, 0.9f, 0.7f);
+        View3D = Kit.Fixed(row, "View3D", 320, 240).gameObject.AddComponent<RawImage>();
+        View3D.texture = Camera3D.targetTexture;
+        View3D.raycastTarget = false;
+    }
+
+    private void GroupsAndTweens(RectTransform card)
+    {
+        // A faded group: its alpha multiplies everything inside and its button takes no taps.
+        var faded = Kit.Row(card, "FadedGroup", 88, 16);
+        FadedGroup = faded.gameObject.AddComponent<CanvasGroup>();
+        FadedGroup.alpha = 0.45f;
+        FadedGroup.interactable = false;
+        Kit.Button(faded, "BtnFaded", "Faded", "Art/button_primary", 208);
+        Kit.Label(Kit.Fixed(faded, "Note", 400, 40), "alpha 0.45, not interactable", 28, Palette.TextMuted, TextAnchor.MiddleLeft);
+
+        var row = Kit.Row(card, "Tweens", 72, 32);
+        Pulse = Kit.Fixed(row, "Pulse", 56, 56);
+        Kit.Image(Pulse, "Art/circle", Palette.AccentStart).raycastTarget = false;
+        Pulse.DOScale(1.25f, 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        var spin = Kit.Fixed(row, "Spin", 56, 56);
+        Kit.Image(spin, "Art/coin").raycastTarget = false;
+        spin.DOLocalRotate(new Vector3(0, 0, -360), 2f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
+        Kit.Bar(row, "Loading", 360, 0).DOFillAmount(1f, 2f).SetEase(Ease.OutCubic).SetLoops(-1);
+    }
+
+    private void ChipsCard(RectTransform card)
+    {
+        var view = Kit.Fixed(card, "Strip", 0, 72);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = Kit.Rect(view, "Content", Vector2.zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.zero, Vector2.zero);
+        var h = content.gameObject.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 12;
+        h.childAlignment = TextAnchor.MiddleLeft;
+        h.childControlWidth = h.childControlHeight = false;
+        h.childForceExpandWidth = h.childForceExpandHeight = false;
+        content.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        (string emoji, string name)[] tags = { ("1f3b5", "Music"), ("2708-fe0f", "Travel"), ("1f3ae", "Games"), ("1f373", "Cooking"), ("1f3a8", "Art"),
+            ("26bd", "Sport"), ("1f4da", "Books"), ("1f436", "Pets"), ("1f3ac", "Movies"), ("1f33f", "Nature") };
+        foreach (var (emoji, name) in tags)
+        {
+            var chip = Kit.Fixed(content, name, 208, 72);
+            Kit.Image(chip, "Art/pill", Palette.CardRaised).type = Image.Type.Sliced;
+            Kit.Image(Kit.Rect(chip, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(44, 44)), "Emoji/" + emoji)
+                .raycastTarget = false;
+            Kit.Label(Kit.Rect(chip, "Name", Vector2.zero, Vector2.one, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(-76, 0)),
+                name, 28, Palette.Text, TextAnchor.MiddleLeft);
+        }
+        Chips = view.gameObject.AddComponent<ScrollRect>();
+        Chips.viewport = view;
+        Chips.content = content;
+        Chips.vertical = false;
+        Chips.movementType = ScrollRect.MovementType.Elastic;
+    }
+
+    /// <summary>Takes the 3D stage (outside the canvas) down with the gallery.</summary>
+    private sealed class StageOwner : Behaviour
+    {
+        public GameObject? stage;
+        protected override void OnDestroy()
+        {
+            if (stage is { IsDestroyed: false }) EngineObject.Destroy(stage);
+        }
     }
 
     private static void Texts(RectTransform card)

@@ -1,3 +1,4 @@
+using Glint.Engine.Graphics;
 using N = System.Numerics;
 
 namespace Glint.Engine.ThreeD;
@@ -7,7 +8,8 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// <summary>
 /// A perspective view of the 3D scene, looking along its transform's forward (+z) with its up (+y). Each enabled
 /// camera draws, in depth order, into its <see cref="rect"/> of the canvas area (normalised, origin bottom-left),
-/// under the UI. The world is right-handed: seen from behind along +z, +x is on the left.
+/// under the UI, or into its <see cref="targetTexture"/> when it has one. The world is right-handed: seen from
+/// behind along +z, +x is on the left.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -21,11 +23,21 @@ public sealed class Camera : Behaviour
     public float depth { get; set; }
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// When set, the camera draws the whole of this texture instead of its part of the canvas, each frame, so a
+    /// <see cref="UI.RawImage"/> showing it puts a 3D view inside the UI (clipped, faded and laid out like any
+    /// picture). The view lives on the GPU: the texture's own pixels are not updated, and without a window
+    /// nothing is drawn.
+    /// </summary>
+    public Texture2D? targetTexture { get; set; }
+
     private float? _aspect;
-    /// <summary>Width over height of the view; by default from the canvas (750 × 1334) and <see cref="rect"/>.</summary>
+    /// <summary>Width over height of the view; by default from the target texture, or the canvas (750 × 1334)
+    /// and <see cref="rect"/>.</summary>
     public float aspect
     {
-        get => _aspect ?? CanvasWidth * rect.width / Math.Max(1e-6f, CanvasHeight * rect.height);
+        get => _aspect ?? (targetTexture is { } t ? (float)t.width / t.height
+            : CanvasWidth * rect.width / Math.Max(1e-6f, CanvasHeight * rect.height));
         set => _aspect = value > 0 ? value : null;
     }
 

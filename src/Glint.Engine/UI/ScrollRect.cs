@@ -93,6 +93,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!_dragging) return;
         _dragging = false;
+        if (eventData.dragCancelled) _velocity = Vector2.zero;
         onEndDrag.Invoke(eventData);
     }
 

@@ -129,4 +129,18 @@ public class ArtTests
             File.Delete(Path.Combine(Path.GetTempPath(), "glint-outside.png"));
         }
     }
+
+    [Fact]
+    public void AFailingGeneratorGivesAMissingSpriteAndALogLine()
+    {
+        using var log = Debug.CaptureThisThread();
+        var resolver = new SpriteResolver(registerBuiltIns: false);
+        resolver.Register("Broken/", p => throw new NullReferenceException("no pen"));
+        resolver.Register("Fine/", p => Sprite.Create(new Texture2D(2, 2), name: p));
+        Assert.Null(resolver.Resolve("Broken/one"));
+        Assert.NotNull(resolver.Resolve("Fine/one"));
+        var line = Assert.Single(log.AtLeast(LogLevel.Error));
+        Assert.Contains("Broken/one", line);
+        Assert.Contains("no pen", line);
+    }
 }

@@ -45,6 +45,18 @@ public sealed class GalleryScreenshotTests
             Assert.DoesNotContain(grey, c => c.r - c.b > 20);
             Assert.True(grey.Count(c => Math.Abs(c.r - c.g) <= 3 && Math.Abs(c.g - c.b) <= 3 && c.r > 80) > 10, "grey pixels where the picture is");
             Assert.True(Contrast(fuzzy) < Contrast(plain) * 0.6, $"blurred contrast {Contrast(fuzzy)} vs sharp {Contrast(plain)}");
+
+            // The 3D view inside the UI: the camera's background, the lit pink cube in the middle, and the green
+            // ball low on its side, where the camera projects it (a view drawn upside down would miss it).
+            var view = Canvas.ScreenRect(gallery.View3D.rectTransform);
+            Assert.True(view.yMin > header.yMax && view.yMax < 1334, $"3D view on screen: {view}");
+            Shots.Near(gallery.Camera3D.backgroundColor, Shots.At(host, shot, view.xMin + 8, view.yMin + 8), where: "3D view background");
+            var cube = Shots.At(host, shot, view.center.x, view.center.y);
+            Assert.True(cube.r > 100 && cube.r > cube.g + 60 && cube.r > cube.b, $"cube in the middle of the 3D view, got {cube}");
+            var ballAt = gallery.Camera3D.WorldToViewportPoint(gallery.Ball.position);
+            Assert.InRange(ballAt.y, 0.1f, 0.4f);
+            var ball = Shots.At(host, shot, view.xMin + ballAt.x * view.width, view.yMin + (1 - ballAt.y) * view.height);
+            Assert.True(ball.g > 100 && ball.g > ball.r + 40, $"ball where the camera projects it, got {ball}");
         }
         finally
         {

@@ -217,6 +217,62 @@ public class EventRoutingTests
         Assert.Equal(1.21f, wheel.scaleDelta, 3);
     }
 
+    [Theory]
+    [InlineData(false)] // Ctrl pressed in the middle of a drag
+    [InlineData(true)]  // Ctrl held from the press
+    public void CtrlDragPinchesFromWhereItStartsAndStopsThePanUnderIt(bool ctrlAtPress)
+    {
+        using var f = new UIFixture();
+        var scroll = ScrollRectTests.MakeList(f, out var content, 30);
+        var pincher = scroll.gameObject.AddComponent<Pincher>();
+        var ends = new List<bool>();
+        scroll.onEndDrag.AddListener(e => ends.Add(e.dragCancelled));
+        var fingers = new PinchSimulator();
+        var seconds = new List<Vector2?>();
+        void Feed(float y, bool held, bool ctrl)
+        {
+            var p = new Vector2(100, y);
+            Input.FeedPointer(p, held);
+            var second = fingers.Update(p, held, ctrl);
+            seconds.Add(second);
+            Input.FeedSecondTouch(second);
+            f.Step();
+        }
+
+        Feed(450, false, false);
+        float y = 450;
+        Feed(y, true, ctrlAtPress);
+        if (!ctrlAtPress)
+        {
+            for (int i = 0; i < 5; i++) Feed(y -= 20, true, false);
+            Assert.True(scroll.isDragging);
+            Assert.Equal(80, content.anchoredPosition.y, 1); // the drag began after the first 20 pixels
+        }
+        float centre = y, before = content.anchoredPosition.y;
+        Feed(y, true, true);
+        for (int i = 0; i < 4; i++) Feed(y -= 5, true, true);
+        for (int i = 0; i < 4; i++) Feed(y -= 10, true, true);
+        Feed(y, false, true);
+        f.Step(30);
+
+        // The second finger starts on the pointer, mirrored about where Ctrl met the press, not far back at the press.
+        Assert.Equal(new Vector2?[] { new Vector2(100, centre), new Vector2(100, centre + 5), new Vector2(100, centre + 10) },
+            seconds.Where(s => s is not null).Distinct().Take(3));
+        // The pinch begins with the fingers 20 apart.
+        Assert.Equal(new[] { PinchPhase.Began, PinchPhase.Moved, PinchPhase.Moved }, pincher.Steps.Take(3).Select(s => s.phase));
+        Assert.Equal(PinchPhase.Ended, pincher.Steps[^1].phase);
+        Assert.Equal(1f, pincher.Steps[0].scale);
+        Assert.Equal(1.5f, pincher.Steps[1].scale, 3);          // then 30 apart
+        Assert.Equal(6f, pincher.Steps[^2].scale, 3);           // 120 apart at the end
+        Assert.All(pincher.Steps, s => Assert.Equal(new Vector2(100, 1334 - centre), s.center));
+
+        // Nothing panned from the moment Ctrl went down, nor glided on after: the drag ended, cut short.
+        Assert.Equal(before, content.anchoredPosition.y);
+        Assert.Equal(ctrlAtPress ? 0f : 80f, before, 1);
+        Assert.Equal(ctrlAtPress ? Array.Empty<bool>() : new[] { true }, ends);
+        Assert.Equal(Vector2.zero, scroll.velocity);
+    }
+
     private sealed class ColorComparer : IEqualityComparer<Color>
     {
         public bool Equals(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.01f && MathF.Abs(a.g - b.g) < 0.01f && MathF.Abs(a.b - b.b) < 0.01f && MathF.Abs(a.a - b.a) < 0.01f;

@@ -4,13 +4,15 @@ using Glint.Engine.Rendering;
 using Glint.Engine.ThreeD;
 using Raylib_cs;
 using N = System.Numerics;
+using RL = Raylib_cs.Raylib;
 
 namespace Glint.Engine.Backend.Raylib;
 
 /// <summary>
 /// Draws the 3D scene under the UI: a render layer (order −100, before the canvas list) that shows every enabled
 /// camera's view of the mesh renderers in the camera's part of the letterboxed canvas, depth-tested and lit by
-/// a fixed light. Only a window's renderer calls layers, so without a window this does nothing.
+/// a fixed light. Cameras with a target texture are drawn into it instead, by the renderer before the frame
+/// (<see cref="DrawInto"/>). Only a window's renderer calls these, so without a window this does nothing.
 /// </summary>
 internal static unsafe class Render3D
 {
@@ -28,6 +30,7 @@ internal static unsafe class Render3D
         if (scene.cameras.Count == 0) return;
         var cameras = _cameras ??= new List<Camera>();
         Camera.CamerasOf(world, cameras);
+        cameras.RemoveAll(c => c.targetTexture is not null);
         if (cameras.Count == 0) return;
 
         int targetW = (int)MathF.Round(2 * lb.offsetX + lb.canvasWidth * lb.scale);
@@ -49,6 +52,29 @@ internal static unsafe class Render3D
         cameras.Clear();
     }
 
+    /// <summary>The enabled cameras that draw into a texture, in drawing order.</summary>
+    internal static void TargetCameras(World world, List<Camera> into)
+    {
+        into.Clear();
+        if (Scene3D.For(world).cameras.Count == 0) return;
+        Camera.CamerasOf(world, into);
+        into.RemoveAll(c => c.targetTexture is null || c.targetTexture.IsDisposed);
+    }
+
+    /// <summary>Draws a camera's view into the whole of a render target (outside any other target).</summary>
+    internal static void DrawInto(World world, Camera cam, RenderTexture2D target)
+    {
+        int w = target.Texture.Width, h = target.Texture.Height;
+        RL.BeginTextureMode(target);
+        try { DrawCamera(cam, Scene3D.For(world).renderers, 0, 0, w, h, h); }
+        finally
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+            RL.EndTextureMode();
+        }
+    }
+
     private static void DrawCamera(Camera cam, List<MeshRenderer> renderers, Rect vp, int targetH)
     {
         var r = cam.rect;
@@ -56,6 +82,12 @@ internal static unsafe class Render3D
         float yTop = vp.y + (1 - Math.Clamp(r.y + r.height, 0, 1)) * vp.height, yBottom = vp.y + (1 - Math.Clamp(r.y, 0, 1)) * vp.height;
         int ix = (int)MathF.Round(x0), iw = (int)MathF.Round(x1) - ix;
         int iyTop = (int)MathF.Round(yTop), ih = (int)MathF.Round(yBottom) - iyTop;
+        DrawCamera(cam, renderers, ix, iyTop, iw, ih, targetH);
+    }
+
+    /// <summary>Draws into the pixel rect (<paramref name="ix"/>, <paramref name="iyTop"/>) of a target, rows counted from the top.</summary>
+    private static void DrawCamera(Camera cam, List<MeshRenderer> renderers, int ix, int iyTop, int iw, int ih, int targetH)
+    {
         if (iw <= 0 || ih <= 0) return;
         int glY = targetH - (iyTop + ih); // GL counts rows from the bottom
 

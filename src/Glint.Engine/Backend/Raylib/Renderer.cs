@@ -16,7 +16,7 @@ namespace Glint.Engine.Backend.Raylib;
 public sealed class Renderer : IDisposable
 {
     private const int MaxVerticesPerChunk = 3 * 1024; // indices per rlgl begin / end
-    private const int KindBlur = 1, KindGrey = 2;
+    private const int KindBlur = 1, KindGrey = 2, KindCameraView = 3;
 
     private sealed class Derived
     {
@@ -32,6 +32,7 @@ public sealed class Renderer : IDisposable
     private readonly Dictionary<(int id, int kind, int param), Derived> _derived = new();
     private readonly List<(int x, int y, int w, int h)> _clips = new();
     private readonly HashSet<Action<Letterbox>> _failedLayers = new();
+    private readonly List<ThreeD.Camera> _targetCameras = new();
     private uint _shader;
     private int _targetHeight;
     private bool _disposed;
@@ -132,9 +133,10 @@ public sealed class Renderer : IDisposable
 
     // ---- frame ----
 
-    /// <summary>Makes the derived textures (blurs) the frame needs, before any target is bound for drawing.</summary>
+    /// <summary>Makes the derived textures (camera views, blurs) the frame needs, before any target is bound for drawing.</summary>
     private void Prepare()
     {
+        DrawCameraViews();
         var lists = RenderQueue.Lists(_world);
         for (int l = 0; l < lists.Count; l++)
         {
@@ -142,12 +144,43 @@ public sealed class Renderer : IDisposable
             for (int c = 0; c < commands.Length; c++)
             {
                 ref var cmd = ref commands[c];
-                if (cmd.kind != DrawCommandKind.Triangles || cmd.texture is null || cmd.material is null) continue;
+                if (cmd.kind != DrawCommandKind.Triangles || cmd.texture is null || cmd.material is null || IsCameraView(cmd.texture)) continue;
                 if (cmd.material.shader == "Fuzzy") GetBlurred(cmd.texture, cmd.material.blurRadius, create: true);
                 else if (cmd.material.shader == "Grey" && !UseShaders) GetGreyed(cmd.texture);
             }
         }
     }
+
+    /// <summary>Cameras with a target texture draw into a render target of its size; draws of that texture show the target.</summary>
+    private void DrawCameraViews()
+    {
+        Render3D.TargetCameras(_world, _targetCameras);
+        foreach (var cam in _targetCameras)
+        {
+            var tex = cam.targetTexture!;
+            var key = (tex.Id, KindCameraView, 0);
+            if (!_derived.TryGetValue(key, out var d) || d.target.Texture.Width != tex.width || d.target.Texture.Height != tex.height)
+            {
+                if (d is not null) Release(key, d);
+                var rt = RL.LoadRenderTexture(tex.width, tex.height);
+                if (rt.Id == 0) continue;
+                RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+                // Clear once: a camera that clears nothing starts from transparent, not from stale memory.
+                RL.BeginTextureMode(rt);
+                RL.ClearBackground(new RlColor(0, 0, 0, 0));
+                RL.EndTextureMode();
+                // The target holds rows bottom-up, so it is drawn with v mirrored.
+                d = new Derived { texture = rt.Texture, target = rt, ownsTarget = true, flipV = true };
+                _derived[key] = d;
+            }
+            d.lastUsedFrame = FrameCount;
+            Render3D.DrawInto(_world, cam, d.target);
+        }
+        _targetCameras.Clear();
+    }
+
+    private bool IsCameraView(EngineTexture texture) => _derived.ContainsKey((texture.Id, KindCameraView, 0));
 
     private void DrawFrame(int w, int h)
     {
@@ -225,7 +258,15 @@ public sealed class Renderer : IDisposable
         var style = new VertexStyle { lb = lb, du = 1, dv = 1 };
         uint texId = Rlgl.GetTextureIdDefault();
         uint shader = 0;
-        if (cmd.texture is not null)
+        bool isView = false;
+        if (cmd.texture is not null && _derived.TryGetValue((cmd.texture.Id, KindCameraView, 0), out var view))
+        {
+            // A live view: materials that work from the CPU pixels (the blur, grey without shaders) do not apply.
+            isView = true;
+            texId = view.texture.Id;
+            style.flipV = view.flipV;
+        }
+        else if (cmd.texture is not null)
         {
             var gpu = _textures.Get(cmd.texture, FrameCount);
             if (gpu is null) return;
@@ -233,7 +274,7 @@ public sealed class Renderer : IDisposable
             texId = g.id;
             if (g.atlased) { style.remap = true; style.u0 = g.u0; style.v0 = g.v0; style.du = g.du; style.dv = g.dv; }
         }
-        if (kind == "Fuzzy" && cmd.texture is not null)
+        if (kind == "Fuzzy" && cmd.texture is not null && !isView)
         {
             var d = GetBlurred(cmd.texture, cmd.material!.blurRadius, create: false);
             if (d is not null) { texId = d.texture.Id; style.flipV = d.flipV; style.remap = false; }
@@ -244,7 +285,7 @@ public sealed class Renderer : IDisposable
             else
             {
                 style.grey = true;
-                if (cmd.texture is not null && GetGreyed(cmd.texture) is { } g) { texId = g.texture.Id; style.remap = false; }
+                if (cmd.texture is not null && !isView && GetGreyed(cmd.texture) is { } g) { texId = g.texture.Id; style.remap = false; }
             }
         }
 

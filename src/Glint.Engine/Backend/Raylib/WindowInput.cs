@@ -23,8 +23,7 @@ internal sealed class WindowInput
     };
 
     private readonly System.Text.StringBuilder _typed = new();
-    private bool _wasHeld;
-    private Vector2 _pressPoint;
+    private readonly PinchSimulator _pinch = new();
     private string _syncedClipboard = "";
 
     public void Feed(Letterbox letterbox)
@@ -60,15 +59,13 @@ internal sealed class WindowInput
         if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
 
         // While automation holds the pointer, the real mouse stays out of its way.
-        if (AutomationPointer.Driving) { _wasHeld = false; return; }
+        if (AutomationPointer.Driving) { _pinch.Reset(); return; }
         var m = RL.GetMousePosition();
         var canvas = letterbox.WindowToCanvas(new Vector2(m.X, m.Y));
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
-        if (held && !_wasHeld) _pressPoint = canvas;
-        _wasHeld = held;
         Input.FeedPointer(canvas, held);
-        // Holding Ctrl while dragging adds a second touch mirrored around the press point: a pinch.
-        Input.FeedSecondTouch(held && ctrl ? new Vector2(2 * _pressPoint.x - canvas.x, 2 * _pressPoint.y - canvas.y) : null);
+        // Holding Ctrl while dragging adds a second, mirrored touch: a pinch.
+        Input.FeedSecondTouch(_pinch.Update(canvas, held, ctrl));
     }
 
     private void Paste()

@@ -53,6 +53,10 @@ public class PointerEventData : BaseEventData
     public bool eligibleForClick { get; set; }
     public bool useDragThreshold { get; set; } = true;
 
+    /// <summary>True in an end-drag sent because a second finger began a pinch: the finger is still down, so
+    /// nothing should coast on from the drag.</summary>
+    public bool dragCancelled { get; set; }
+
     public RaycastResult pointerCurrentRaycast { get; set; }
     public RaycastResult pointerPressRaycast { get; set; }
 

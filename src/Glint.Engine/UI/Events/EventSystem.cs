@@ -19,9 +19,10 @@ public sealed class EventSystem
 
     private bool _longPressDone;
     private float _pressTime;
-    private bool _pinching;
+    private bool _pinching, _twoFingers;
     private GameObject? _pinchTarget;
     private float _pinchStartDistance, _pinchLastDistance;
+    private Vector2 _pinchCentre;
 
     internal EventSystem(UISystem ui)
     {
@@ -36,6 +37,9 @@ public sealed class EventSystem
 
     /// <summary>Movement in canvas pixels before a press becomes a drag.</summary>
     public float pixelDragThreshold { get; set; } = 10f;
+
+    /// <summary>Distance between two fingers, in canvas pixels, at which a pinch begins (its scale is 1 there).</summary>
+    public float minimumPinchSpread { get; set; } = 20f;
 
     /// <summary>Seconds a still press takes to become a long press.</summary>
     public float longPressDuration { get; set; } = 0.5f;
@@ -90,13 +94,14 @@ public sealed class EventSystem
 
         HandleEnterExit(p, over);
         if (Input.pointerDown) Press(p, over);
+        // Before the drag: a second finger turns the first one's drag into a pinch from this frame on.
+        Pinch(p);
         if (p.pointerPress is not null || p.pointerDrag is not null) LongPress(p);
         if (p.pointerDrag is not null && (Input.pointerHeld || Input.pointerUp)) Drag(p);
         if (Input.pointerUp) Release(p, over);
 
         var scroll = Input.scrollDelta;
         if (scroll.sqrMagnitude > 0f) Scroll(p, over, scroll);
-        Pinch(p);
 
         if (currentSelectedGameObject is { } selected)
             ExecuteEvents.Execute(selected, _base, ExecuteEvents.updateSelectedHandler);
@@ -136,7 +141,7 @@ public sealed class EventSystem
 
     private void LongPress(PointerEventData p)
     {
-        if (_longPressDone || p.dragging || !Input.pointerHeld || p.rawPointerPress is null) return;
+        if (_longPressDone || p.dragging || _twoFingers || !Input.pointerHeld || p.rawPointerPress is null) return;
         if (Time.unscaledTime - _pressTime < longPressDuration) return;
         _longPressDone = true;
         var target = ExecuteEvents.GetEventHandler<ILongPressHandler>(p.rawPointerPress);
@@ -259,20 +264,39 @@ public sealed class EventSystem
         {
             if (_pinching) SendPinch(PinchPhase.Ended, _pinchLastDistance, p);
             _pinching = false;
+            _twoFingers = false;
             _pinchTarget = null;
             return;
+        }
+        if (!_twoFingers)
+        {
+            _twoFingers = true;
+            // Two fingers are not a tap, and they zoom without panning what lies under them: the first finger's
+            // drag ends here, cut short (nothing glides on), and no other starts until the fingers lift.
+            p.eligibleForClick = false;
+            if (p.pointerDrag is not null)
+            {
+                if (p.dragging)
+                {
+                    p.dragCancelled = true;
+                    ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.endDragHandler);
+                    p.dragCancelled = false;
+                }
+                p.dragging = false;
+                p.pointerDrag = null;
+            }
         }
         var first = Input.pointerPosition;
         float d = Vector2.Distance(first, second!.Value);
         if (!_pinching)
         {
+            // Scale 1 at a real spread: fingers that land on each other would make every later step huge.
+            if (d < minimumPinchSpread) return;
             _pinching = true;
             var center = (first + second.Value) * 0.5f;
             _pinchTarget = ExecuteEvents.GetEventHandler<IPinchHandler>(p.rawPointerPress ?? p.pointerCurrentRaycast.gameObject)
                 ?? ExecuteEvents.GetEventHandler<IPinchHandler>(_ui.Raycast(center).gameObject);
             _pinchStartDistance = _pinchLastDistance = MathF.Max(1e-3f, d);
-            // Two fingers are not a tap.
-            p.eligibleForClick = false;
             SendPinch(PinchPhase.Began, d, p);
             return;
         }
@@ -283,10 +307,11 @@ public sealed class EventSystem
     {
         d = MathF.Max(1e-3f, d);
         var target = _pinchTarget;
-        var second = Input.secondTouch ?? Input.pointerPosition;
+        // The end comes when a finger has lifted: it keeps the centre of the last step.
+        if (Input.secondTouch is { } second) _pinchCentre = _ui.CanvasPixelsToWorld((Input.pointerPosition + second) * 0.5f);
         _pinch.Reset();
         _pinch.phase = phase;
-        _pinch.center = _ui.CanvasPixelsToWorld((Input.pointerPosition + second) * 0.5f);
+        _pinch.center = _pinchCentre;
         _pinch.scaleDelta = phase == PinchPhase.Moved ? d / _pinchLastDistance : 1f;
         _pinch.scale = d / _pinchStartDistance;
         _pinch.distance = d;
