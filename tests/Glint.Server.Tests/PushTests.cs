@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Glint.Server.Auth;
 using Glint.Server.Data;
 using Glint.Server.Push;
 using Glint.Server.Seed;
@@ -105,7 +106,8 @@ public sealed class PushTests(TestServer server) : IClassFixture<TestServer>
 
         (await a.PostAsync("pusher/bind", new { onesignal_id = "os-1", push_token = "tok-1" })).AssertOk();
         await using var db = await server.Get<GlintDb>().OpenReadAsync();
-        Assert.Equal("tok-1", await db.ScalarStringAsync("SELECT push_token FROM push_subscriptions WHERE user_id = @u", ("@u", a.UserId)));
+        // The push token proves the device, so it is kept only as a hash.
+        Assert.Equal(TokenService.HashOf("tok-1"), await db.ScalarStringAsync("SELECT token_hash FROM push_subscriptions WHERE user_id = @u", ("@u", a.UserId)));
     }
 
     [Fact]
