@@ -213,6 +213,7 @@ public static class GlintServer
             DatabaseProvider = databaseProvider, DatabaseConnection = databaseConnection,
         };
         var fullDir = Path.GetFullPath(dataDir);
+        if (!Directory.Exists(fullDir)) throw new StoreConfigurationException($"there is no data folder {fullDir}");
         // The same settings the server reads: appsettings.json in the data folder, then the environment.
         var configuration = new ConfigurationBuilder().SetBasePath(fullDir)
             .AddJsonFile("appsettings.json", optional: true).AddEnvironmentVariables().Build();
