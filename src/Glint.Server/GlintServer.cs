@@ -18,6 +18,14 @@ public sealed class GlintServerOptions
     /// <summary>Folder of the database and the files; created when missing.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>The database engine: "sqlite" (the default). Unset, the setting Database:Provider of the configuration
+    /// (appsettings.json in the data folder, or the environment variable Database__Provider) decides.</summary>
+    public string? DatabaseProvider { get; set; }
+
+    /// <summary>The engine's connection; for sqlite a file path relative to the data folder, or a connection string with
+    /// "Data Source=". Unset, the setting Database:Connection decides, else "glint.db" in the data folder.</summary>
+    public string? DatabaseConnection { get; set; }
+
     /// <summary>Addresses to listen on, separated by ';'. Port 0 takes a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
@@ -64,6 +72,8 @@ public sealed class RunningServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
         await _app.StopAsync();
+        // The closed sockets' presence is stored before the store goes, so no write outlives the server.
+        await _app.Services.GetRequiredService<PresenceService>().WhenIdleAsync(TimeSpan.FromSeconds(5));
         await _app.DisposeAsync();
     }
 
@@ -107,7 +117,8 @@ public static class GlintServer
         });
         // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        AddServices(builder.Services, options, dataDir);
+        var store = ResolveStore(options, builder.Configuration, dataDir);
+        AddServices(builder.Services, options, dataDir, store);
 
         var app = builder.Build();
         await PrepareStoreAsync(app.Services, options);
@@ -116,14 +127,21 @@ public static class GlintServer
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
         var baseUrl = addresses.First().Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/');
-        app.Logger.LogInformation("serving {Url} with data in {Dir}", baseUrl, dataDir);
+        app.Logger.LogInformation("serving {Url} with data in {Dir} ({Store})", baseUrl, dataDir, store.Describe);
         return new RunningServer(app, baseUrl);
     }
 
-    private static void AddServices(IServiceCollection services, GlintServerOptions options, string dataDir)
+    /// <summary>The configured database engine; a <see cref="StoreConfigurationException"/> says what is wrong.</summary>
+    internal static DbProvider ResolveStore(GlintServerOptions options, IConfiguration configuration, string dataDir)
+    {
+        var section = configuration.GetSection("Database");
+        return DbProviders.Create(options.DatabaseProvider ?? section["Provider"], options.DatabaseConnection ?? section["Connection"], dataDir);
+    }
+
+    private static void AddServices(IServiceCollection services, GlintServerOptions options, string dataDir, DbProvider store)
     {
         services.AddSingleton(options);
-        services.AddSingleton(new GlintDb(Path.Combine(dataDir, "glint.db")));
+        services.AddSingleton(new GlintDb(store));
         services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
@@ -137,6 +155,8 @@ public static class GlintServer
         services.AddSingleton<WalletService>();
         services.AddSingleton<AnchorService>();
         services.AddSingleton<BookStateService>();
+        services.AddSingleton<PushDeviceService>();
+        services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
     }
 
@@ -156,27 +176,8 @@ public static class GlintServer
             log.LogInformation("new database seeded (people: {Seed})", options.Seed);
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
-        await using (var s = await db.BeginWriteAsync())
-        {
-            await s.ExecAsync("UPDATE users SET is_online = 0 WHERE role <> 2 AND is_seed = 0");
-            await s.CommitAsync();
-        }
-        var hub = sp.GetRequiredService<PushHub>();
-        hub.PresenceChanged += (uid, online) => _ = SetPresenceAsync(db, log, uid, online);
-    }
-
-    private static async Task SetPresenceAsync(GlintDb db, ILogger log, long uid, bool online)
-    {
-        try
-        {
-            await using var s = await db.BeginWriteAsync();
-            await s.ExecAsync("UPDATE users SET is_online = @o WHERE id = @u AND role <> 2 AND is_seed = 0", ("@o", online ? 1 : 0), ("@u", uid));
-            await s.CommitAsync();
-        }
-        catch (Exception e)
-        {
-            log.LogWarning(e, "presence of {User} not stored", uid);
-        }
+        await PresenceService.ResetAsync(db);
+        sp.GetRequiredService<PresenceService>(); // made now, so it hears the hub from the first bind
     }
 
     private static void Configure(WebApplication app, GlintServerOptions options)
@@ -204,12 +205,21 @@ public static class GlintServer
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>
-    internal static async Task<bool> ApproveAnchorAsync(string dataDir, long userId)
+    internal static async Task<bool> ApproveAnchorAsync(string dataDir, long userId, string? databaseProvider = null, string? databaseConnection = null)
     {
-        var options = new GlintServerOptions { DataDir = dataDir, Seed = false, LogLevel = LogLevel.Warning };
+        var options = new GlintServerOptions
+        {
+            DataDir = dataDir, Seed = false, LogLevel = LogLevel.Warning,
+            DatabaseProvider = databaseProvider, DatabaseConnection = databaseConnection,
+        };
+        var fullDir = Path.GetFullPath(dataDir);
+        if (!Directory.Exists(fullDir)) throw new StoreConfigurationException($"there is no data folder {fullDir}");
+        // The same settings the server reads: appsettings.json in the data folder, then the environment.
+        var configuration = new ConfigurationBuilder().SetBasePath(fullDir)
+            .AddJsonFile("appsettings.json", optional: true).AddEnvironmentVariables().Build();
         var services = new ServiceCollection();
         services.AddLogging(l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
-        AddServices(services, options, Path.GetFullPath(dataDir));
+        AddServices(services, options, fullDir, ResolveStore(options, configuration, fullDir));
         await using var sp = services.BuildServiceProvider();
         var db = sp.GetRequiredService<GlintDb>();
         await Migrations.ApplyAsync(db, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store"));

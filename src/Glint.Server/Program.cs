@@ -1,7 +1,9 @@
 using Glint.Server;
+using Glint.Server.Data;
 
 // The backend on its own: --urls, --data, and the operator command --approve-anchor ID.
 string? urls = null, data = null, approve = null, minVersion = null, latestVersion = null, updateLink = null;
+string? dbProvider = null, dbConnection = null;
 var seed = true;
 for (var i = 0; i < args.Length; i++)
 {
@@ -15,9 +17,12 @@ for (var i = 0; i < args.Length; i++)
         case "--latest-version": latestVersion = Next(); break;
         case "--update-link": updateLink = Next(); break;
         case "--no-seed": seed = false; break;
+        case "--database-provider": dbProvider = Next(); break;
+        case "--database": dbConnection = Next(); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
-            Console.Error.WriteLine("usage: Glint.Server [--urls URL] [--data DIR] [--no-seed] [--min-version V] [--latest-version V] [--update-link URL] [--approve-anchor USER_ID]");
+            Console.Error.WriteLine("usage: Glint.Server [--urls URL] [--data DIR] [--no-seed] [--min-version V] [--latest-version V] [--update-link URL] " +
+                                    "[--database-provider sqlite] [--database PATH_OR_CONNECTION] [--approve-anchor USER_ID]");
             return 2;
     }
 }
@@ -30,14 +35,37 @@ if (approve != null)
         Console.Error.WriteLine("--approve-anchor takes a user id");
         return 2;
     }
-    var ok = await GlintServer.ApproveAnchorAsync(data, userId);
+    bool ok;
+    try
+    {
+        ok = await GlintServer.ApproveAnchorAsync(data, userId, dbProvider, dbConnection);
+    }
+    catch (StoreConfigurationException e)
+    {
+        Console.Error.WriteLine("error: " + e.Message);
+        return 2;
+    }
     Console.WriteLine(ok ? $"user {userId} approved as anchor" : $"user {userId} has no application");
     return ok ? 0 : 1;
 }
 
-var options = new GlintServerOptions { DataDir = data, Seed = seed, MinimumVersion = minVersion, LatestVersion = latestVersion, UpdateLink = updateLink };
+var options = new GlintServerOptions
+{
+    DataDir = data, Seed = seed, MinimumVersion = minVersion, LatestVersion = latestVersion, UpdateLink = updateLink,
+    DatabaseProvider = dbProvider, DatabaseConnection = dbConnection,
+};
 if (urls != null) options.Urls = urls;
-await using var server = await GlintServer.StartAsync(options);
+RunningServer server;
+try
+{
+    server = await GlintServer.StartAsync(options);
+}
+catch (StoreConfigurationException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 2;
+}
+await using var running = server;
 Console.WriteLine($"server: {server.BaseUrl}");
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Glint.Server.Auth;
 using Glint.Server.Data;
 using Glint.Server.Push;
 using Glint.Server.Seed;
@@ -9,51 +10,6 @@ namespace Glint.Server.Tests;
 
 public sealed class PushTests(TestServer server) : IClassFixture<TestServer>
 {
-    private sealed class PushSocket : IAsyncDisposable
-    {
-        private readonly ClientWebSocket _ws = new();
-        public string ClientId { get; private set; } = "";
-
-        public static async Task<PushSocket> OpenAsync(string baseUrl)
-        {
-            var s = new PushSocket();
-            await s._ws.ConnectAsync(new Uri(baseUrl.Replace("http://", "ws://")), CancellationToken.None);
-            var hello = await s.NextAsync();
-            Assert.Equal(0, hello.GetProperty("event_code").GetInt32());
-            s.ClientId = hello.P("data.client_id").GetString()!;
-            return s;
-        }
-
-        /// <summary>One server message, which must arrive in a single receive of 4096 bytes.</summary>
-        public async Task<JsonElement> NextAsync()
-        {
-            var buffer = new byte[4096];
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            var r = await _ws.ReceiveAsync(buffer, timeout.Token);
-            Assert.Equal(WebSocketMessageType.Text, r.MessageType);
-            Assert.True(r.EndOfMessage, "an event did not fit one receive");
-            return JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, r.Count)).RootElement.Clone();
-        }
-
-        public Task SendAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        public WebSocketState State => _ws.State;
-
-        public async ValueTask DisposeAsync()
-        {
-            try
-            {
-                if (_ws.State == WebSocketState.Open)
-                    await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-            }
-            catch (WebSocketException)
-            {
-                // the server dropped it first
-            }
-            _ws.Dispose();
-        }
-    }
-
     private async Task CreditAsync(long userId, long amount)
     {
         await using var s = await server.Get<GlintDb>().BeginWriteAsync();
@@ -105,7 +61,8 @@ public sealed class PushTests(TestServer server) : IClassFixture<TestServer>
 
         (await a.PostAsync("pusher/bind", new { onesignal_id = "os-1", push_token = "tok-1" })).AssertOk();
         await using var db = await server.Get<GlintDb>().OpenReadAsync();
-        Assert.Equal("tok-1", await db.ScalarStringAsync("SELECT push_token FROM push_subscriptions WHERE user_id = @u", ("@u", a.UserId)));
+        // The push token proves the device, so it is kept only as a hash.
+        Assert.Equal(TokenService.HashOf("tok-1"), await db.ScalarStringAsync("SELECT token_hash FROM push_subscriptions WHERE user_id = @u", ("@u", a.UserId)));
     }
 
     [Fact]

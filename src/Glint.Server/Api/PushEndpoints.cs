@@ -1,6 +1,6 @@
 using Glint.Server.Auth;
-using Glint.Server.Data;
 using Glint.Server.Push;
+using Glint.Server.Services;
 
 namespace Glint.Server.Api;
 
@@ -17,7 +17,7 @@ public static class PushEndpoints
             return Results.Empty;
         });
 
-        api.MapPost("/pusher/bind", async (HttpContext http, PushHub hub, GlintDb db) =>
+        api.MapPost("/pusher/bind", async (HttpContext http, PushHub hub, PushDeviceService devices) =>
         {
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             var clientId = body.OptionalString("client_id", 64);
@@ -36,15 +36,7 @@ public static class PushEndpoints
                         return Reply.Error(ErrorCodes.Conflict, "the connection belongs to another account");
                 }
             }
-            if (oneSignal != null)
-            {
-                await using var s = await db.BeginWriteAsync();
-                await s.ExecAsync(
-                    "INSERT INTO push_subscriptions(user_id, onesignal_id, push_token, updated_at) VALUES (@u, @o, @p, @t) " +
-                    "ON CONFLICT(user_id, onesignal_id) DO UPDATE SET push_token = excluded.push_token, updated_at = excluded.updated_at",
-                    ("@u", uid), ("@o", oneSignal), ("@p", pushToken), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-                await s.CommitAsync();
-            }
+            if (oneSignal != null) await devices.SaveSubscriptionAsync(uid, oneSignal, pushToken!);
             return Reply.Ok();
         });
     }

@@ -1,5 +1,5 @@
 using Glint.Server.Auth;
-using Glint.Server.Data;
+using Glint.Server.Services;
 
 namespace Glint.Server.Api;
 
@@ -16,7 +16,7 @@ public static class PushRegisterEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapPost("/push/register", async (HttpContext http, GlintDb db) =>
+        api.MapPost("/push/register", async (HttpContext http, PushDeviceService devices) =>
         {
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             var id = body.RequiredString("subscription_id", MaxSubscriptionId);
@@ -26,17 +26,8 @@ public static class PushRegisterEndpoints
             if (token.Length < MinToken || token.Any(c => c <= ' ' || c > '~'))
                 throw ApiException.Bad($"'token' must be {MinToken} to {MaxToken} printable characters");
 
-            var hash = TokenService.HashOf(token);
-            var uid = http.UserId();
-            await using var s = await db.BeginWriteAsync();
-            var known = await s.ScalarStringAsync("SELECT token_hash FROM push_devices WHERE subscription_id = @s", ("@s", id));
-            if (known != null && known != hash)
+            if (!await devices.RegisterAsync(http.UserId(), id, token))
                 return Reply.Error(ErrorCodes.Conflict, "the subscription is registered with another token");
-            await s.ExecAsync(
-                "INSERT INTO push_devices(subscription_id, user_id, token_hash, updated_at) VALUES (@s, @u, @h, @t) " +
-                "ON CONFLICT(subscription_id) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at",
-                ("@s", id), ("@u", uid), ("@h", hash), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            await s.CommitAsync();
             return Reply.Ok(new Dictionary<string, object> { ["subscription_id"] = id });
         });
     }

@@ -8,7 +8,7 @@ public static class WalletEndpoints
 {
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("/user/expends", async (HttpContext http, GlintDb db, PublicUrls urls) =>
+        api.MapGet("/user/expends", async (HttpContext http, WalletService wallet, PublicUrls urls) =>
         {
             var (per, page) = Query.Paging(http.Request);
             int? biz = Query.Filter(http.Request) switch
@@ -17,37 +17,7 @@ public static class WalletEndpoints
                 "token" => BizCodes.Recharge,
                 _ => throw ApiException.Bad("unknown 'filter[quick]'"),
             };
-            var baseUrl = urls.BaseOf(http.Request);
-            await using var s = await db.OpenReadAsync();
-            var rows = await LedgerRepository.PageAsync(s, http.UserId(), biz, per, page);
-            var list = new List<Dictionary<string, object?>>();
-            foreach (var r in rows)
-            {
-                var bill = new Dictionary<string, object?>
-                {
-                    ["id"] = r.Id,
-                    ["biz_code"] = r.BizCode,
-                    ["amount"] = r.Amount,
-                    ["balance"] = r.BalanceAfter,
-                    ["occurred_on"] = r.OccurredOn,
-                    ["note"] = r.Note,
-                };
-                var biz2 = new Dictionary<string, object?>();
-                if (r.OtherUserId is { } other && await UserRepository.GetAsync(s, other) is { } o)
-                {
-                    biz2["other_people"] = new Dictionary<string, object?>
-                    {
-                        ["id"] = o.Id,
-                        ["profile"] = new Dictionary<string, object?>
-                        {
-                            ["head"] = PublicUrls.ToPublic(o.Head, baseUrl),
-                            ["nickname"] = o.Nickname,
-                        },
-                    };
-                }
-                bill["biz"] = biz2;
-                list.Add(bill);
-            }
+            var list = await wallet.BillsAsync(http.UserId(), biz, per, page, urls.BaseOf(http.Request));
             return Reply.Ok(new Dictionary<string, object> { ["expends"] = list });
         });
 

@@ -18,8 +18,7 @@ public sealed class TokenService(GlintDb db)
     public async Task<string> IssueAsync(DbSession s, long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        await s.ExecAsync("INSERT INTO tokens(token_hash, user_id, created_at) VALUES (@h, @u, @t)",
-            ("@h", HashOf(token)), ("@u", userId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await AccountRepository.AddTokenAsync(s, HashOf(token), userId, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         return token;
     }
 
@@ -29,9 +28,7 @@ public sealed class TokenService(GlintDb db)
         var hash = HashOf(token);
         if (_cache.TryGetValue(hash, out var cached)) return _revoked.ContainsKey(cached) ? null : cached;
         await using var s = await db.OpenReadAsync(ct);
-        var uid = await s.ScalarLongAsync(
-            "SELECT t.user_id FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @h AND u.deleted_at IS NULL",
-            ("@h", hash));
+        var uid = await AccountRepository.UserOfTokenAsync(s, hash);
         if (uid == 0 || _revoked.ContainsKey(uid)) return null;
         _cache[hash] = uid;
         return uid;
@@ -41,7 +38,7 @@ public sealed class TokenService(GlintDb db)
     public async Task RevokeAllAsync(DbSession s, long userId)
     {
         _revoked[userId] = 0;
-        await s.ExecAsync("DELETE FROM tokens WHERE user_id = @u", ("@u", userId));
+        await AccountRepository.RemoveTokensAsync(s, userId);
         foreach (var kv in _cache)
             if (kv.Value == userId) _cache.TryRemove(kv.Key, out _);
     }

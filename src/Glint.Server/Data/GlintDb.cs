@@ -1,75 +1,60 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
 
 namespace Glint.Server.Data;
 
 /// <summary>
-/// Connection factory over the store. Writers go through <see cref="BeginWriteAsync"/>, which holds the
-/// single in-process write gate (SQLite allows one writer at a time; queueing here beats busy retries).
-/// Repositories use only System.Data.Common types and portable SQL so another provider can be plugged in.
+/// The store: sessions over the configured <see cref="DbProvider"/>. Writers go through <see cref="BeginWriteAsync"/>,
+/// which queues them behind one in-process gate when the engine takes a single writer.
 /// </summary>
 public sealed class GlintDb
 {
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SemaphoreSlim? _writeGate;
 
-    static GlintDb()
+    public GlintDb(DbProvider provider)
     {
-        // Before SQLite's first use: no global allocation counters (a process-wide mutex on every malloc) and no
-        // per-connection mutexes, since an ADO.NET connection is never used by two threads at once.
-        SQLitePCL.Batteries_V2.Init();
-        ConfigResult = (SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0),
-            SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD));
+        Provider = provider;
+        _writeGate = provider.SingleWriter ? new SemaphoreSlim(1, 1) : null;
     }
 
-    internal static (int MemStatus, int Threading) ConfigResult { get; }
-
-    public GlintDb(string databasePath)
-    {
-        DatabasePath = databasePath;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string DatabasePath { get; }
+    public DbProvider Provider { get; }
 
     internal async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
-        var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
-        return c;
+        var c = Provider.CreateConnection();
+        try
+        {
+            await c.OpenAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>A read-only session (no transaction; WAL gives it a consistent snapshot per statement).</summary>
     public async Task<DbSession> OpenReadAsync(CancellationToken ct = default)
-        => new(await OpenAsync(ct), null, null);
+        => new(await OpenAsync(ct), null, null, Provider.Dialect);
 
     /// <summary>One transaction for one writing request; commit explicitly, dispose rolls back otherwise.</summary>
     public async Task<DbSession> BeginWriteAsync(CancellationToken ct = default)
     {
-        await _writeGate.WaitAsync(ct);
+        if (_writeGate != null) await _writeGate.WaitAsync(ct);
         DbConnection? c = null;
         try
         {
             c = await OpenAsync(ct);
             var tx = await c.BeginTransactionAsync(ct);
-            return new DbSession(c, tx, _writeGate);
+            return new DbSession(c, tx, _writeGate, Provider.Dialect);
         }
         catch
         {
             if (c != null) await c.DisposeAsync();
-            _writeGate.Release();
+            _writeGate?.Release();
             throw;
         }
     }
-
-    internal static void ClearPools() => SqliteConnection.ClearAllPools();
 }
 
 public sealed class DbSession : IAsyncDisposable
@@ -77,12 +62,16 @@ public sealed class DbSession : IAsyncDisposable
     private readonly SemaphoreSlim? _gate;
     private bool _done;
 
-    internal DbSession(DbConnection connection, DbTransaction? transaction, SemaphoreSlim? gate)
+    internal DbSession(DbConnection connection, DbTransaction? transaction, SemaphoreSlim? gate, SqlDialect dialect)
     {
         Connection = connection;
         Transaction = transaction;
         _gate = gate;
+        Dialect = dialect;
     }
+
+    /// <summary>The engine's spelling of the SQL forms that differ (upsert, insert returning the id, ...).</summary>
+    public SqlDialect Dialect { get; }
 
     public DbConnection Connection { get; }
     public DbTransaction? Transaction { get; }

@@ -12,6 +12,8 @@ public sealed record PersonRow(UserRow User, bool IsFollowing);
 
 public enum PersonList { Anchors, Users }
 
+public sealed record SeedLook(string Mood, string Head, string Cover, bool Online, bool Busy, bool Hot, bool New, int Price);
+
 public static class UserRepository
 {
     public const string Columns =
@@ -36,15 +38,38 @@ public static class UserRepository
     public static Task<UserRow?> FindByEmailAsync(DbSession s, string email) =>
         s.QuerySingleAsync($"SELECT {Columns} FROM users u WHERE u.email = @e", Map, ("@e", email));
 
-    public static async Task<long> InsertAsync(DbSession s, int role, int roleS, string? email, string? passwordHash,
-        string nickname, int gender, int age, string country, bool isSeed, long createdAt)
-    {
-        return await s.ScalarLongAsync(
-            "INSERT INTO users(role, role_s, email, password_hash, nickname, gender, age, country, is_seed, created_at) " +
-            "VALUES (@role, @rs, @email, @ph, @nick, @g, @age, @c, @seed, @t) RETURNING id",
-            ("@role", role), ("@rs", roleS), ("@email", email), ("@ph", passwordHash), ("@nick", nickname),
-            ("@g", gender), ("@age", age), ("@c", country), ("@seed", isSeed ? 1 : 0), ("@t", createdAt));
-    }
+    private static readonly string[] InsertColumns =
+        ["role", "role_s", "email", "password_hash", "nickname", "gender", "age", "country", "is_seed", "created_at"];
+
+    /// <param name="isSeed">A generated person no one signs in as; such people keep their seeded presence.</param>
+    public static Task<long> InsertAsync(DbSession s, int role, int roleS, string? email, string? passwordHash,
+        string nickname, int gender, int age, string country, bool isSeed, long createdAt) =>
+        s.ScalarLongAsync(s.Dialect.InsertReturningId("users", InsertColumns),
+            ("@role", role), ("@role_s", roleS), ("@email", email), ("@password_hash", passwordHash), ("@nickname", nickname),
+            ("@gender", gender), ("@age", age), ("@country", country), ("@is_seed", isSeed ? 1 : 0), ("@created_at", createdAt));
+
+    /// <summary>The look and state a seeded person starts with.</summary>
+    public static Task<int> SetSeedLookAsync(DbSession s, long id, SeedLook look) =>
+        s.ExecAsync(
+            "UPDATE users SET mood = @m, head = @h, cover = @c, is_online = @on, is_busy = @b, is_hot = @hot, is_new = @new, price = @pr WHERE id = @id",
+            ("@m", look.Mood), ("@h", look.Head), ("@c", look.Cover), ("@on", look.Online ? 1 : 0), ("@b", look.Busy ? 1 : 0),
+            ("@hot", look.Hot ? 1 : 0), ("@new", look.New ? 1 : 0), ("@pr", look.Price), ("@id", id));
+
+    /// <summary>Marks the account deleted (and offline); false when it already was.</summary>
+    public static async Task<bool> MarkDeletedAsync(DbSession s, long id, long at) =>
+        await s.ExecAsync("UPDATE users SET deleted_at = @t, is_online = 0 WHERE id = @u AND deleted_at IS NULL", ("@t", at), ("@u", id)) > 0;
+
+    // Anchors go on and off line with their switch and the generated people keep their seeded state; everyone else
+    // is online while a push socket of theirs is bound.
+    private const string FollowsSockets = "role <> 2 AND is_seed = 0";
+
+    /// <summary>Presence of one account as its sockets say (no change for anchors and generated people).</summary>
+    public static Task<int> SetSocketPresenceAsync(DbSession s, long id, bool online) =>
+        s.ExecAsync($"UPDATE users SET is_online = @o WHERE id = @u AND {FollowsSockets}", ("@o", online ? 1 : 0), ("@u", id));
+
+    /// <summary>At start nobody is connected.</summary>
+    public static Task<int> ResetSocketPresenceAsync(DbSession s) =>
+        s.ExecAsync($"UPDATE users SET is_online = 0 WHERE {FollowsSockets}");
 
     /// <summary>Writes one profile column; the column name comes from the fixed list, never from input.</summary>
     public static Task<int> SetAsync(DbSession s, long id, ProfileColumn column, object value)
@@ -122,26 +147,6 @@ public static class UserRepository
             $"FROM users u WHERE u.deleted_at IS NULL AND {where} ORDER BY u.id DESC LIMIT @limit OFFSET @offset";
         return s.QueryAsync(sql, MapPerson, ("@viewer", viewer), ("@limit", perPage), ("@offset", (long)(page - 1) * perPage));
     }
-
-    public static async Task<(long Friends, long Followers, long Followings)> FollowCountsAsync(DbSession s, long id)
-    {
-        const string live = " AND EXISTS (SELECT 1 FROM users x WHERE x.id = {0} AND x.deleted_at IS NULL)";
-        var followers = await s.ScalarLongAsync(
-            "SELECT COUNT(*) FROM follows f WHERE f.followee_id = @id" + string.Format(live, "f.follower_id"), ("@id", id));
-        var followings = await s.ScalarLongAsync(
-            "SELECT COUNT(*) FROM follows f WHERE f.follower_id = @id" + string.Format(live, "f.followee_id"), ("@id", id));
-        var friends = await s.ScalarLongAsync(
-            "SELECT COUNT(*) FROM follows a JOIN follows b ON b.follower_id = a.followee_id AND b.followee_id = a.follower_id " +
-            "WHERE a.follower_id = @id" + string.Format(live, "a.followee_id"), ("@id", id));
-        return (friends, followers, followings);
-    }
-
-    public static Task<long> IsFollowingAsync(DbSession s, long follower, long followee) =>
-        s.ScalarLongAsync("SELECT COUNT(*) FROM follows WHERE follower_id = @a AND followee_id = @b", ("@a", follower), ("@b", followee));
-
-    public static Task<long> IsBlockedEitherWayAsync(DbSession s, long a, long b) =>
-        s.ScalarLongAsync("SELECT COUNT(*) FROM blocks WHERE (blocker_id = @a AND blocked_id = @b) OR (blocker_id = @b AND blocked_id = @a)",
-            ("@a", a), ("@b", b));
 }
 
 public enum Relation { Followings, Followers, Friends, Blocked }

@@ -28,21 +28,18 @@ public static class Seeder
             (7, "Diamond", 520), (8, "Rocket", 999), (9, "Castle", 1314), (10, "Yacht", 1999), (11, "Dragon", 3344), (12, "Galaxy", 5200),
         ];
         for (var i = 0; i < gifts.Length; i++)
-            await s.ExecAsync("INSERT INTO gifts(id, name, price, sort) VALUES (@i, @n, @p, @s)",
-                ("@i", gifts[i].Id), ("@n", gifts[i].Name), ("@p", gifts[i].Price), ("@s", i));
+            await CatalogueRepository.AddGiftAsync(s, gifts[i].Id, gifts[i].Name, gifts[i].Price, i);
 
-        await s.ExecAsync("INSERT INTO product_groups(id, name, sort) VALUES (1, 'Coins', 0)");
+        await CatalogueRepository.AddGroupAsync(s, 1, "Coins", 0);
         (int Tokens, int Original, string Price)[] items =
         [
             (60, 60, "0.99"), (300, 300, "4.99"), (650, 600, "9.99"), (1350, 1200, "19.99"), (2100, 1800, "29.99"),
             (3600, 3000, "49.99"), (7800, 6000, "99.99"), (16000, 12000, "199.99"),
         ];
         for (var i = 0; i < items.Length; i++)
-            await s.ExecAsync(
-                "INSERT INTO products(code, group_id, kind, token_amount, original_token_amount, price, sort) VALUES (@c, 1, 'item', @t, @o, @p, @s)",
-                ("@c", $"glint.coins.{items[i].Tokens}"), ("@t", items[i].Tokens), ("@o", items[i].Original), ("@p", items[i].Price), ("@s", i));
-        await s.ExecAsync(
-            "INSERT INTO products(code, group_id, kind, token_amount, original_token_amount, price, sort) VALUES ('glint.coins.first', 0, 'first_recharge', 600, 60, '0.99', 0)");
+            await CatalogueRepository.AddProductAsync(s, $"glint.coins.{items[i].Tokens}", 1, CatalogueRepository.ItemKind,
+                items[i].Tokens, items[i].Original, items[i].Price, i);
+        await CatalogueRepository.AddProductAsync(s, "glint.coins.first", 0, CatalogueRepository.FirstRechargeKind, 600, 60, "0.99", 0);
     }
 
     public static async Task SeedPeopleAsync(GlintDb db, GlintServerOptions options)
@@ -60,10 +57,8 @@ public static class Seeder
             var role = p.IsHost ? 2 : 1;
             var id = await UserRepository.InsertAsync(s, role, p.IsHost ? 2 : 0, null, null, p.Nickname, p.Gender, p.Age, p.Country, true, now - i * 3600);
             ids[i] = id;
-            await s.ExecAsync(
-                "UPDATE users SET mood = @m, head = @h, cover = @c, is_online = @on, is_busy = @b, is_hot = @hot, is_new = @new, price = @pr WHERE id = @id",
-                ("@m", p.Mood), ("@h", "/files/seed/" + SeedArt.FaceName(i)), ("@c", p.IsHost ? "/files/seed/" + SeedArt.CoverName(i) : ""),
-                ("@on", p.Online ? 1 : 0), ("@b", p.Busy ? 1 : 0), ("@hot", p.Hot ? 1 : 0), ("@new", p.New ? 1 : 0), ("@pr", p.Price), ("@id", id));
+            await UserRepository.SetSeedLookAsync(s, id, new SeedLook(p.Mood, "/files/seed/" + SeedArt.FaceName(i),
+                p.IsHost ? "/files/seed/" + SeedArt.CoverName(i) : "", p.Online, p.Busy, p.Hot, p.New, p.Price));
             var photos = Enumerable.Range(0, p.Photos).Select(n => "/files/seed/" + SeedArt.PhotoName(i, n)).ToList();
             if (photos.Count > 0) await UserRepository.ReplacePhotosAsync(s, id, photos);
         }
@@ -81,11 +76,11 @@ public static class Seeder
         for (var d = 0; d < DemoAccounts.Length; d++)
         {
             var a = DemoAccounts[d];
-            var id = await UserRepository.InsertAsync(s, a.Role, a.RoleS, a.Email, hashes[d], a.Nickname, a.Gender, 24, a.Country, true, now);
+            // Not marked as seed people: someone signs in as them, so their presence follows their sockets.
+            var id = await UserRepository.InsertAsync(s, a.Role, a.RoleS, a.Email, hashes[d], a.Nickname, a.Gender, 24, a.Country, false, now);
             demoIds[d] = id;
-            await s.ExecAsync("UPDATE users SET mood = @m, price = @p, head = @h, cover = @c WHERE id = @id",
-                ("@m", "Demo account"), ("@p", a.Role == 2 ? 60 : 0), ("@h", "/files/seed/" + SeedArt.DemoName(d)),
-                ("@c", a.Role == 2 ? "/files/seed/" + SeedArt.DemoName(d) : ""), ("@id", id));
+            await UserRepository.SetSeedLookAsync(s, id, new SeedLook("Demo account", "/files/seed/" + SeedArt.DemoName(d),
+                a.Role == 2 ? "/files/seed/" + SeedArt.DemoName(d) : "", false, false, false, false, a.Role == 2 ? 60 : 0));
             if (a.Bonus > 0) await LedgerRepository.ApplyAsync(s, id, a.Bonus, BizCodes.Promotion, null, "welcome bonus");
         }
 
@@ -102,8 +97,7 @@ public static class Seeder
 
         foreach (var (a, b) in follows)
             if (a != b)
-                await s.ExecAsync("INSERT INTO follows(follower_id, followee_id, created_at) VALUES (@a, @b, @t) ON CONFLICT DO NOTHING",
-                    ("@a", a), ("@b", b), ("@t", now));
+                await RelationRepository.FollowAsync(s, a, b, now);
 
         if (options.SeedHosts > 0)
             await LedgerRepository.ApplyAsync(s, user, -60, BizCodes.VideoCall, ids[0], "video call");

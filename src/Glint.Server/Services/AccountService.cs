@@ -31,7 +31,7 @@ public sealed partial class AccountService(GlintDb db, TokenService tokens, Push
     public async Task<LoginResult> GuestAsync(string udid, int gender)
     {
         await using var s = await db.BeginWriteAsync();
-        var uid = await s.ScalarLongAsync("SELECT user_id FROM guest_devices WHERE udid = @d", ("@d", udid));
+        var uid = await AccountRepository.GuestOfDeviceAsync(s, udid);
         if (uid != 0)
         {
             var u = await UserRepository.GetAsync(s, uid);
@@ -43,7 +43,7 @@ public sealed partial class AccountService(GlintDb db, TokenService tokens, Push
             var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             uid = await UserRepository.InsertAsync(s, NormalRole, 0, null, null, "Guest" + Random.Shared.Next(1000, 10000),
                 gender, 20, "", false, now);
-            await s.ExecAsync("INSERT INTO guest_devices(udid, user_id) VALUES (@d, @u)", ("@d", udid), ("@u", uid));
+            await AccountRepository.AddGuestDeviceAsync(s, udid, uid);
         }
         var token = await tokens.IssueAsync(s, uid);
         await s.CommitAsync();
@@ -97,10 +97,9 @@ public sealed partial class AccountService(GlintDb db, TokenService tokens, Push
     {
         await using (var s = await db.BeginWriteAsync())
         {
-            await s.ExecAsync("UPDATE users SET deleted_at = @t, is_online = 0 WHERE id = @u AND deleted_at IS NULL",
-                ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()), ("@u", userId));
-            await s.ExecAsync("DELETE FROM follows WHERE follower_id = @u OR followee_id = @u", ("@u", userId));
-            await s.ExecAsync("DELETE FROM push_subscriptions WHERE user_id = @u", ("@u", userId));
+            await UserRepository.MarkDeletedAsync(s, userId, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            await RelationRepository.RemoveAllFollowsAsync(s, userId);
+            await PushRepository.RemoveSubscriptionsAsync(s, userId);
             await tokens.RevokeAllAsync(s, userId);
             await s.CommitAsync();
         }

@@ -14,8 +14,7 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
     public async Task<Dictionary<string, object?>> ApplicationAsync(long userId, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
-        var row = await s.QuerySingleAsync("SELECT status, email, photos, submitted_at FROM anchor_applications WHERE user_id = @u",
-            r => new { Status = r.Int(0), Email = r.Str(1), Photos = r.Str(2), At = r.Long(3) }, ("@u", userId));
+        var row = await AnchorRepository.GetAsync(s, userId);
         if (row == null)
             return new() { ["status"] = StatusNone, ["email"] = "", ["photos"] = new List<string>() };
         List<string> photos;
@@ -33,7 +32,7 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
             ["status"] = row.Status,
             ["email"] = row.Email,
             ["photos"] = photos.Select(p => PublicUrls.ToPublic(p, baseUrl)).ToList(),
-            ["submitted_at"] = row.At,
+            ["submitted_at"] = row.SubmittedAt,
         };
     }
 
@@ -43,14 +42,10 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
         var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
         if (u.Role == AccountService.AnchorRole || u.RoleS == AccountService.AnchorRole)
             throw ApiException.App(ErrorCodes.AlreadyAnchor, "already an anchor");
-        var status = await s.ScalarLongAsync("SELECT status FROM anchor_applications WHERE user_id = @u", ("@u", userId));
+        var status = await AnchorRepository.StatusAsync(s, userId);
         if (status == StatusReview) throw ApiException.App(ErrorCodes.ApplicationUnderReview, "Anchor application is under review");
-        await s.ExecAsync(
-            "INSERT INTO anchor_applications(user_id, status, email, photos, submitted_at, decided_at) VALUES (@u, @s, @e, @p, @t, NULL) " +
-            "ON CONFLICT(user_id) DO UPDATE SET status = excluded.status, email = excluded.email, photos = excluded.photos, " +
-            "submitted_at = excluded.submitted_at, decided_at = NULL",
-            ("@u", userId), ("@s", StatusReview), ("@e", email), ("@p", JsonSerializer.Serialize(photos)),
-            ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await AnchorRepository.SubmitAsync(s, userId, StatusReview, email, JsonSerializer.Serialize(photos),
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         await s.CommitAsync();
     }
 
@@ -61,9 +56,7 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
         await using var s = await db.BeginWriteAsync();
         var u = await UserRepository.GetLiveAsync(s, userId);
         if (u == null) return false;
-        var n = await s.ExecAsync("UPDATE anchor_applications SET status = @s, decided_at = @t WHERE user_id = @u",
-            ("@s", StatusApproved), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()), ("@u", userId));
-        if (n == 0) return false;
+        if (!await AnchorRepository.DecideAsync(s, userId, StatusApproved, DateTimeOffset.UtcNow.ToUnixTimeSeconds())) return false;
         await UserRepository.SetAsync(s, userId, ProfileColumn.RoleS, AccountService.AnchorRole);
         await s.CommitAsync();
         return true;

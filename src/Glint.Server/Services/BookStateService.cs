@@ -12,7 +12,7 @@ public sealed class BookStateService(GlintDb db, WalletService wallet, ILogger<B
     public async Task<object> LoadAsync(long userId)
     {
         await using var s = await db.OpenReadAsync();
-        var body = await s.ScalarStringAsync("SELECT body FROM book_state WHERE user_id = @u", ("@u", userId));
+        var body = await BookStateRepository.LoadAsync(s, userId);
         if (body == null) return new Dictionary<string, object>();
         try
         {
@@ -38,10 +38,7 @@ public sealed class BookStateService(GlintDb db, WalletService wallet, ILogger<B
             ["unlocked_room"] = body.OptionalLongList("unlocked_room", MaxEntries) ?? [],
         };
         await using var s = await db.BeginWriteAsync();
-        await s.ExecAsync(
-            "INSERT INTO book_state(user_id, body, updated_at) VALUES (@u, @b, @t) " +
-            "ON CONFLICT(user_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at",
-            ("@u", userId), ("@b", JsonSerializer.Serialize(state)), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await BookStateRepository.SaveAsync(s, userId, JsonSerializer.Serialize(state), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         await s.CommitAsync();
     }
 

@@ -12,35 +12,35 @@ public sealed class CatalogueService(GlintDb db)
     {
         if (_gifts != null) return _gifts;
         await using var s = await db.OpenReadAsync();
-        return _gifts = await s.QueryAsync("SELECT id, name, price FROM gifts ORDER BY sort, id",
-            r => new Dictionary<string, object?> { ["id"] = r.Long(0), ["name"] = r.Str(1), ["price"] = r.Long(2) });
+        return _gifts = (await CatalogueRepository.GiftsAsync(s))
+            .Select(g => new Dictionary<string, object?> { ["id"] = g.Id, ["name"] = g.Name, ["price"] = g.Price }).ToList();
     }
 
     public async Task<List<Dictionary<string, object?>>> TokenGroupsAsync()
     {
         if (_groups != null) return _groups;
         await using var s = await db.OpenReadAsync();
-        var groups = await s.QueryAsync("SELECT id, name FROM product_groups ORDER BY sort, id",
-            r => new Dictionary<string, object?> { ["id"] = r.Long(0), ["name"] = r.Str(1) });
-        foreach (var g in groups)
+        var groups = new List<Dictionary<string, object?>>();
+        foreach (var g in await CatalogueRepository.GroupsAsync(s))
         {
-            g["items"] = await s.QueryAsync(
-                "SELECT code, token_amount, original_token_amount, price FROM products WHERE group_id = @g AND kind = 'item' ORDER BY sort",
-                Offer, ("@g", g["id"]));
+            groups.Add(new Dictionary<string, object?>
+            {
+                ["id"] = g.Id,
+                ["name"] = g.Name,
+                ["items"] = (await CatalogueRepository.ItemsAsync(s, g.Id)).Select(Offer).ToList(),
+            });
         }
         return _groups = groups;
     }
 
     public async Task<Dictionary<string, object?>?> FirstRechargeAsync(DbSession s) =>
-        await s.QuerySingleAsync(
-            "SELECT code, token_amount, original_token_amount, price FROM products WHERE kind = 'first_recharge' ORDER BY sort LIMIT 1",
-            Offer);
+        await CatalogueRepository.FirstRechargeAsync(s) is { } o ? Offer(o) : null;
 
-    private static Dictionary<string, object?> Offer(System.Data.Common.DbDataReader r) => new()
+    private static Dictionary<string, object?> Offer(OfferRow o) => new()
     {
-        ["code"] = r.Str(0),
-        ["token_amount"] = r.Long(1),
-        ["original_token_amount"] = r.Long(2),
-        ["price"] = r.Str(3),
+        ["code"] = o.Code,
+        ["token_amount"] = o.TokenAmount,
+        ["original_token_amount"] = o.OriginalTokenAmount,
+        ["price"] = o.Price,
     };
 }

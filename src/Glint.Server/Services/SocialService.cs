@@ -9,8 +9,8 @@ public sealed class SocialService(GlintDb db)
     {
         await using var s = await db.OpenReadAsync();
         var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.NotFound, "no such user");
-        var following = await UserRepository.IsFollowingAsync(s, viewer, userId) > 0;
-        var counts = await UserRepository.FollowCountsAsync(s, userId);
+        var following = await RelationRepository.IsFollowingAsync(s, viewer, userId) > 0;
+        var counts = await RelationRepository.FollowCountsAsync(s, userId);
         var photos = await UserRepository.PhotosAsync(s, userId);
         return PersonView.Detail(new PersonRow(u, following), counts.Followers, photos, baseUrl);
     }
@@ -32,7 +32,7 @@ public sealed class SocialService(GlintDb db)
     public async Task<(long Friends, long Followers, long Followings)> CountsAsync(long userId)
     {
         await using var s = await db.OpenReadAsync();
-        return await UserRepository.FollowCountsAsync(s, userId);
+        return await RelationRepository.FollowCountsAsync(s, userId);
     }
 
     public async Task FollowAsync(long viewer, long userId)
@@ -40,17 +40,15 @@ public sealed class SocialService(GlintDb db)
         if (viewer == userId) throw ApiException.App(ErrorCodes.Conflict, "you cannot follow yourself");
         await using var s = await db.BeginWriteAsync();
         _ = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.NotFound, "no such user");
-        if (await UserRepository.IsBlockedEitherWayAsync(s, viewer, userId) > 0) throw ApiException.App(ErrorCodes.Forbidden, "blocked");
-        await s.ExecAsync(
-            "INSERT INTO follows(follower_id, followee_id, created_at) VALUES (@a, @b, @t) ON CONFLICT DO NOTHING",
-            ("@a", viewer), ("@b", userId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        if (await RelationRepository.IsBlockedEitherWayAsync(s, viewer, userId) > 0) throw ApiException.App(ErrorCodes.Forbidden, "blocked");
+        await RelationRepository.FollowAsync(s, viewer, userId, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         await s.CommitAsync();
     }
 
     public async Task UnfollowAsync(long viewer, long userId)
     {
         await using var s = await db.BeginWriteAsync();
-        await s.ExecAsync("DELETE FROM follows WHERE follower_id = @a AND followee_id = @b", ("@a", viewer), ("@b", userId));
+        await RelationRepository.UnfollowAsync(s, viewer, userId);
         await s.CommitAsync();
     }
 
@@ -60,10 +58,8 @@ public sealed class SocialService(GlintDb db)
         if (viewer == userId) throw ApiException.App(ErrorCodes.Conflict, "you cannot block yourself");
         await using var s = await db.BeginWriteAsync();
         _ = await UserRepository.GetAsync(s, userId) ?? throw ApiException.App(ErrorCodes.NotFound, "no such user");
-        await s.ExecAsync("INSERT INTO blocks(blocker_id, blocked_id, created_at) VALUES (@a, @b, @t) ON CONFLICT DO NOTHING",
-            ("@a", viewer), ("@b", userId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-        await s.ExecAsync("DELETE FROM follows WHERE (follower_id = @a AND followee_id = @b) OR (follower_id = @b AND followee_id = @a)",
-            ("@a", viewer), ("@b", userId));
+        await RelationRepository.BlockAsync(s, viewer, userId, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        await RelationRepository.UnfollowBothWaysAsync(s, viewer, userId);
         await s.CommitAsync();
     }
 }

@@ -21,6 +21,42 @@ public sealed class WalletService(GlintDb db, IPushHub push, ILogger<WalletServi
         return balance;
     }
 
+    /// <summary>A page of the user's ledger as bill records, newest first; <paramref name="bizCode"/> null for all.</summary>
+    public async Task<List<Dictionary<string, object?>>> BillsAsync(long userId, int? bizCode, int perPage, int page, string baseUrl)
+    {
+        await using var s = await db.OpenReadAsync();
+        var rows = await LedgerRepository.PageAsync(s, userId, bizCode, perPage, page);
+        var list = new List<Dictionary<string, object?>>();
+        foreach (var r in rows)
+        {
+            var bill = new Dictionary<string, object?>
+            {
+                ["id"] = r.Id,
+                ["biz_code"] = r.BizCode,
+                ["amount"] = r.Amount,
+                ["balance"] = r.BalanceAfter,
+                ["occurred_on"] = r.OccurredOn,
+                ["note"] = r.Note,
+            };
+            var biz = new Dictionary<string, object?>();
+            if (r.OtherUserId is { } other && await UserRepository.GetAsync(s, other) is { } o)
+            {
+                biz["other_people"] = new Dictionary<string, object?>
+                {
+                    ["id"] = o.Id,
+                    ["profile"] = new Dictionary<string, object?>
+                    {
+                        ["head"] = PublicUrls.ToPublic(o.Head, baseUrl),
+                        ["nickname"] = o.Nickname,
+                    },
+                };
+            }
+            bill["biz"] = biz;
+            list.Add(bill);
+        }
+        return list;
+    }
+
     /// <summary>Event 200 after a committed balance change. A push failure never undoes the change.</summary>
     public async Task NotifyBalanceAsync(long userId, long balance, int bizCode)
     {
