@@ -30,8 +30,8 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         // No permission prompt over the hall.
         foreach (var aid in PermissionIds.All) app.Platform.Permissions.SetFromSettings(aid, true);
         app.EnterHall(email);
-        Assert.True(app.Await(() => app.Global.Count("RefreshApplyState") > 0 && app.Global.Count("RefreshRelationData") > 0
-                                    && app.Ui.Find("LoadingView") is null), "the session did not load");
+        bool Loaded() => app.Global.Count("RefreshApplyState") > 0 && app.Global.Count("RefreshRelationData") > 0 && app.Ui.Find("LoadingView") is null;
+        Assert.True(app.Await(Loaded), "the session did not load");
         var tab = new[] { "btnProfileNormal", "btnProfileAnchor", "btnProfileGame" }.Select(app.Ui.Find).Single(t => t is not null)!;
         app.Ui.Tap(tab);
         var view = app.Ui.WaitFor("ProfileView").GetComponent<ProfileView>()!;
@@ -165,5 +165,105 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         var l = Glint.Engine.Automation.AutomationScene.ScreenRect(list, top)!.Value;
         var bar = Glint.Engine.Automation.AutomationScene.ScreenRect(new[] { "objNormalContainer", "objAnchorContainer", "objGameContainer" }.Select(app.Ui.Find).Single(b => b is not null)!, top)!.Value;
         return c.yMin >= l.yMin - 0.5f && c.yMax <= l.yMax + 0.5f && c.yMax <= bar.yMin + 0.5f;
+    }
+
+    [Fact]
+    public void A_picked_head_picture_is_uploaded_under_a_spinner_and_a_refused_one_changes_nothing()
+    {
+        using var app = new HallApp(live);
+        var v = OpenProfile(app, "lily@glint.demo");
+        var album = app.Platform.Album;
+        album.EnsureSamples();
+        int Changes() => app.Global.Data("OnReciveMessage").Cast<object[]>().Count(a => (string)a[0] == live.ApiBase + "user");
+        int Uploads() => app.Global.Data("OnReciveMessage").Cast<object[]>().Count(a => (string)a[0] == live.ApiBase + "upload");
+        var oldHead = Server(live, app, "user").GetDictionary("profile").GetString("head");
+        int changes = Changes();
+
+        app.Ui.Tap(v.Head!.gameObject);
+        Assert.True(app.Await(() => app.Platform.Bridge.PendingPick is not null), "no picture was asked for");
+        Assert.Equal(ProfileView.HeadSize, app.Platform.Bridge.PendingPick!.PixelSize);
+        app.Platform.Bridge.CompletePick(album.List()[0].Path);
+        Assert.True(app.Await(() => v.HeadBlack!.activeSelf && v.HeadCircle!.activeSelf), "no spinner while the picture uploads");
+        Assert.True(app.Await(() => Changes() == changes + 1 && !v.HeadBlack!.activeSelf), "the new head was not saved");
+        Assert.False(v.HeadCircle!.activeSelf);
+        var head = Server(live, app, "user").GetDictionary("profile").GetString("head");
+        Assert.NotEqual(oldHead, head);
+        Assert.Equal(new Uri(head).AbsolutePath, new Uri(app.Cache.userData!.info.head).AbsolutePath);
+
+        // A file the server does not take as a picture: the spinner goes, nothing is saved.
+        var notPicture = Path.Combine(app.DataDir, "note.txt");
+        File.WriteAllText(notPicture, "not a picture");
+        int uploads = Uploads();
+        changes = Changes();
+        app.Scene.GlobalCenter.Notify("RetPictureFromNative_Profile", notPicture);
+        Assert.True(v.HeadBlack!.activeSelf);
+        Assert.True(app.Await(() => Uploads() == uploads + 1 && !v.HeadBlack.activeSelf), "the refused upload left the spinner");
+        Assert.False(v.HeadCircle.activeSelf);
+        app.Host.RunFor(0.5f);
+        Assert.Equal(changes, Changes());
+        Assert.Equal(head, Server(live, app, "user").GetDictionary("profile").GetString("head"));
+    }
+
+    /// <summary>A new e-mail account of a woman of role 1, created on the server (so an approval touches no shared account).</summary>
+    private static string RegisterWoman(LiveServer live)
+    {
+        var email = $"w{Guid.NewGuid():N}"[..12] + "@example.com";
+        var reply = Raw.Post(live.ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
+        {
+            ["udid"] = "profile-test", ["email"] = email, ["password"] = Utlis.MD5("glint123"),
+            ["profile"] = new Dictionary<string, object> { ["gender"] = 2, ["nickname"] = "Applicant" },
+        }));
+        Assert.Equal(0, reply.GetInt("error_code"));
+        return email;
+    }
+
+    [Fact]
+    public void The_join_button_follows_the_application_and_an_approved_anchor_gets_the_flag()
+    {
+        using var app = new HallApp(live);
+        var email = RegisterWoman(live);
+        var v = OpenProfile(app, email);
+        var cache = app.Cache;
+        var user = cache.userData!;
+        Assert.Equal(0, cache.applyState!.GetInt("status"));
+        Assert.True(v.BtnJoin!.activeInHierarchy);
+        Assert.False(v.objAnchor_S_Flag!.activeInHierarchy);
+
+        // (what happens on the server, the status the app then reads, join shown)
+        var anchors = (Glint.Server.Services.AnchorService)live.Server.Services.GetService(typeof(Glint.Server.Services.AnchorService))!;
+        var steps = new (Action server, int status, bool join)[]
+        {
+            (() => Assert.Equal(0, Raw.Post(live.ApiBase + "anchor/apply", user.token,
+                $"{{\"email\":\"{email}\",\"photos\":[\"{live.Server.BaseUrl}/files/seed/a.jpg\"]}}").GetInt("error_code")), 1, true),
+            (() => Assert.True(anchors.ApproveAsync(long.Parse(user.id, CultureInfo.InvariantCulture)).GetAwaiter().GetResult()), 3, false),
+        };
+        foreach (var (server, status, join) in steps)
+        {
+            server();
+            int seen = app.Global.Count("RefreshApplyState");
+            cache.RefreshApplyState();
+            Assert.True(app.Await(() => app.Global.Count("RefreshApplyState") == seen + 1));
+            Assert.Equal(status, cache.applyState!.GetInt("status"));
+            Assert.Equal(join, v.BtnJoin.activeInHierarchy);
+            Assert.False(v.objAnchor_S_Flag.activeInHierarchy);
+        }
+
+        // The approval reaches the account record with the next profile load, which rebuilds the hall's bar.
+        int loads = app.Global.Count("InitInfoData");
+        cache.InitInfoData(false);
+        Assert.True(app.Await(() => app.Global.Count("InitInfoData") == loads + 1 && app.Ui.Find("LoadingView") is null));
+        Assert.Equal(2, user.role_s);
+        // Entering the hall a second time asks for a rating once: dismissed as a user would.
+        app.Host.RunFor(0.5f);
+        if (app.Ui.Find("ReviewView") is { } review)
+        {
+            app.Ui.Tap(review.GetComponentsInChildren<Glint.Engine.UI.Button>().First(b => b.name == "BtnClose" && b.gameObject.activeInHierarchy).gameObject);
+            app.Host.RunFor(0.5f);
+        }
+        app.Ui.Tap("btnProfileNormal");
+        var reopened = app.Ui.WaitFor("ProfileView").GetComponent<ProfileView>()!;
+        app.Host.RunFor(0.3f);
+        Assert.True(reopened.objAnchor_S_Flag!.activeInHierarchy);
+        Assert.False(reopened.BtnJoin!.activeInHierarchy);
     }
 }
