@@ -103,6 +103,27 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
     }
 
     [Fact]
+    public void A_person_without_photos_has_no_dots_and_swipes_and_taps_on_the_gallery_do_nothing()
+    {
+        var bare = server.SignIn(server.Register()).id;
+        using var app = new SocialApp(server, "user@glint.demo");
+        var c = Open(app, bare);
+        Assert.Empty(c.model!.data.GetList("photos").ConvertList<string>()!);
+        Assert.Equal(0, c.view!.Photos!.Find("Points")!.childCount);
+        Assert.Equal(0, c.view.Photos.Find("Images")!.childCount);
+        var area = app.Ui.Get($"{Detail}/Photos");
+        foreach (var dx in new[] { -200f, 200f })
+        {
+            app.Ui.Drag(area, dx, 10);
+            app.Host.RunFor(0.2f);
+            Assert.Equal(0, c.view.photoCursor);
+        }
+        app.Ui.Tap(area);
+        app.Host.RunFor(0.3f);
+        Assert.Null(app.Ui.Find("ZoomImagePanel"));
+    }
+
+    [Fact]
     public void A_pinch_on_a_tapped_photo_zooms_between_half_and_six_times_and_a_tap_closes_the_viewer()
     {
         using var app = new SocialApp(server, "user@glint.demo");
