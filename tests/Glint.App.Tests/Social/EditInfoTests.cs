@@ -128,4 +128,63 @@ public sealed class EditInfoTests(SocialServer server) : IClassFixture<SocialSer
             Assert.NotNull(app.Ui.Find("TipsView"));
         }
     }
+
+    [Fact]
+    public void The_mood_is_saved_when_its_editing_ends_and_the_board_shows_only_meanwhile()
+    {
+        using var app = new SocialApp(server, server.Register());
+        var c = OpenEditor(app);
+        var mood = $"{Editor}/MoodRow/Mood";
+        app.Ui.Tap(mood);
+        Assert.True(c.view!.MoodBoard!.activeSelf);
+        Glint.Engine.InputSystem.Input.FeedText("Out for a walk");
+        app.Host.Step();
+        int changes = app.Requests("user");
+        app.Ui.PressKey(Glint.Engine.InputSystem.Key.Enter);
+        Assert.False(c.view.MoodBoard.activeSelf);
+        Assert.True(app.RunUntil(() => app.Requests("user") == changes + 1), "the mood was not sent");
+        app.Host.RunFor(0.2f);
+        Assert.Equal("Out for a walk", server.Get("user", app.User.token).GetDictionary("profile").GetString("mood"));
+        Assert.Equal("Out for a walk", app.User.info.mood);
+        Assert.Equal("Out for a walk", app.Ui.Get(mood).GetComponent<InputField>()!.text);
+    }
+
+    [Theory]
+    [InlineData(2, "Age")]
+    [InlineData(3, "Region")]
+    public void An_age_or_a_country_chosen_from_its_list_is_saved_and_shown_on_its_row(int row, string section)
+    {
+        using var app = new SocialApp(server, server.Register());
+        var c = OpenEditor(app);
+        app.Ui.Tap($"{Editor}/Rows/BtnShowBasePanel{row}");
+        app.Host.RunFor(0.4f);
+        var bg = c.view!.BasePanel!.transform.Find("BG")!;
+        // Only the chosen section is up.
+        foreach (var name in new[] { "Nickname", "Age", "Region" })
+            Assert.Equal(name == section, bg.Find(name)!.gameObject.activeSelf);
+
+        var box = bg.Find($"{section}/DropdownBox")!.GetComponent<DropdownBox>()!;
+        string before = box.GetCurValue();
+        app.Ui.Tap(box.gameObject);
+        Assert.True(box.IsOpen);
+        // A value other than the current one, among the rows the opened list shows.
+        var top = Glint.Engine.Automation.AutomationScene.CanvasTop(app.Host.World);
+        var frame = Glint.Engine.Automation.AutomationScene.ScreenRect(box.ListFrame!.gameObject, top)!.Value;
+        var option = box.optionList.First(o => o.value != before && Glint.Engine.Automation.AutomationScene.ScreenRect(o.gameObject, top) is { } r
+                                               && r.yMin >= frame.yMin && r.yMax <= frame.yMax);
+        string chosen = option.value;
+        app.Ui.Tap(option.gameObject);
+        Assert.False(box.IsOpen);
+        Assert.Equal(chosen, box.GetCurValue());
+
+        int changes = app.Requests("user");
+        app.Ui.Tap($"{Editor}/BasePanel/BG/BtnSave");
+        Assert.True(app.RunUntil(() => app.Requests("user") == changes + 1), "nothing was sent");
+        app.Host.RunFor(0.5f);
+        var profile = server.Get("user", app.User.token).GetDictionary("profile");
+        Assert.Equal(chosen, section == "Age" ? profile.GetInt("age").ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : profile.GetDictionary("location").GetString("country"));
+        Assert.Equal(chosen, app.Text($"{Editor}/Rows/BtnShowBasePanel{row}/Value"));
+        Assert.False(c.view.BasePanel.activeSelf);
+    }
 }

@@ -60,6 +60,20 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
     }
 
     [Fact]
+    public void The_own_detail_offers_no_follow_chat_call_or_follower_count()
+    {
+        // An anchor: another anchor's detail would show the call button and the price.
+        using var app = new SocialApp(server, "anchor@glint.demo");
+        var c = Open(app, app.Id);
+        Assert.True(c.IsSelf);
+        Assert.Equal($"ID:{app.Id}", app.Text($"{Detail}/Info/ID"));
+        foreach (var control in new[] { "Bottom", "Bottom/switchBottom/BtnLike", "Bottom/btnChat", "Info/BtnLike", "Info/BtnUnlike", "Info/Fans",
+                     "userIsAnchor/BtnCall", "userIsGamerOrNormal/BtnShowGames" })
+            Assert.True(app.Ui.Find($"{Detail}/{control}") is null, $"{control} is shown on the own detail");
+        Assert.Equal(0, app.Requests("user/follow"));
+    }
+
+    [Fact]
     public void The_gallery_has_a_dot_per_photo_and_swipes_stop_at_both_ends()
     {
         using var app = new SocialApp(server, "user@glint.demo");
@@ -86,6 +100,27 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
             Assert.Equal(gallery.xMin, shown.xMin, 1);
             Assert.Equal(gallery.xMax, shown.xMax, 1);
         }
+    }
+
+    [Fact]
+    public void A_person_without_photos_has_no_dots_and_swipes_and_taps_on_the_gallery_do_nothing()
+    {
+        var bare = server.SignIn(server.Register()).id;
+        using var app = new SocialApp(server, "user@glint.demo");
+        var c = Open(app, bare);
+        Assert.Empty(c.model!.data.GetList("photos").ConvertList<string>()!);
+        Assert.Equal(0, c.view!.Photos!.Find("Points")!.childCount);
+        Assert.Equal(0, c.view.Photos.Find("Images")!.childCount);
+        var area = app.Ui.Get($"{Detail}/Photos");
+        foreach (var dx in new[] { -200f, 200f })
+        {
+            app.Ui.Drag(area, dx, 10);
+            app.Host.RunFor(0.2f);
+            Assert.Equal(0, c.view.photoCursor);
+        }
+        app.Ui.Tap(area);
+        app.Host.RunFor(0.3f);
+        Assert.Null(app.Ui.Find("ZoomImagePanel"));
     }
 
     [Fact]

@@ -95,11 +95,13 @@ public sealed class UserDetailController : Behaviour
     public void Call()
     {
         if (model is null || !model.data.IsContain("id")) return;
-        AppScene.Instance?.GlobalCenter.Notify("CallOther", new Dictionary<string, object?>
+        var parameters = new Dictionary<string, object>
         {
             ["callee_id"] = model.data.GetLong("id").ToString(CultureInfo.InvariantCulture),
             ["type"] = 1,
-        });
+        };
+        // The hall takes [parameters, reply callback]; the detail does nothing with the reply.
+        AppScene.Instance?.GlobalCenter.Notify("CallOther", new object?[] { parameters, null });
     }
 
     public void ShowGames()

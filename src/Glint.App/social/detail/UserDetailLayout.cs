@@ -63,6 +63,7 @@ public static class UserDetailLayout
         view.objOfflineState = SocialKit.Badge(card, "objOfflineState", new Vector2(1f, 1f), new Vector2(-104, -56), "Offline", Palette.CardRaised);
 
         var fans = UiKit.Rect(card, "Fans", new Vector2(1f, 1f), new Vector2(-104, -140), new Vector2(160, 80));
+        view.Fans = fans.gameObject;
         view.txtFans = UiKit.Label(UiKit.Rect(fans, "txtFans", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(160, 40)), "0", UiKit.Body, Palette.Text,
             style: FontStyle.Bold);
         UiKit.Label(UiKit.Rect(fans, "Label", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(160, 32)), "Followers", 24, Palette.TextMuted);
@@ -93,6 +94,7 @@ public static class UserDetailLayout
         SocialKit.FollowButton(bar, "BtnLike", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(312, 104), false, c.SwtichFollow);
         SocialKit.FollowButton(bar, "BtnUnlike", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(312, 104), true, c.SwtichFollow);
         view.switchBottom = bar.gameObject;
+        view.Bottom = bottom.gameObject;
         var chat = UiKit.Button(bottom, "btnChat", new Vector2(1f, 0.5f), Vector2.zero, new Vector2(UserDetailView.ChatNarrow, 104), "Chat",
             "Art/button_secondary", c.Chat);
         var chatRt = chat.rectTransform;
@@ -108,7 +110,7 @@ public static class UserDetailLayout
         view.userIsGamerOrNormal = otherSet.gameObject;
 
         foreach (var hidden in new[] { view.objMale, view.objFemale, view.objOnlineState, view.objBusyState, view.objOfflineState, view.BtnLike,
-                     view.BtnUnlike, view.Price, view.Videos, view.userIsAnchor, view.userIsGamerOrNormal, view.imgRegion.gameObject })
+                     view.BtnUnlike, view.Price, view.Videos, view.userIsAnchor, view.userIsGamerOrNormal, view.imgRegion.gameObject, view.Bottom, view.Fans })
             hidden.SetActive(false);
         bar.Find("BtnUnlike")!.gameObject.SetActive(false);
     }

@@ -35,6 +35,12 @@ public sealed class UserDetailView : Behaviour
     public GameObject? switchBottom;
     public RectTransform? btnChat;
     public GameObject? userIsAnchor, userIsGamerOrNormal;
+
+    /// <summary>
+    /// The bar holding follow and chat, and the follower count: both stay hidden until the person is known to be
+    /// someone else, so the own detail offers no follow, chat or count.
+    /// </summary>
+    public GameObject? Bottom, Fans;
     public int photoCursor;
 
     private UserDetailModel Model => GetComponent<UserDetailModel>()!;
@@ -78,6 +84,8 @@ public sealed class UserDetailView : Behaviour
 
         if (!Controller.IsSelf)
         {
+            Bottom?.SetActive(true);
+            Fans?.SetActive(true);
             userIsAnchor?.SetActive(anchor);
             userIsGamerOrNormal?.SetActive(!anchor);
             RefreshFollow();

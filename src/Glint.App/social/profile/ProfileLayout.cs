@@ -55,7 +55,11 @@ public static class ProfileLayout
         v.BtnJoin = UiKit.Button(rt, "BtnJoin", new Vector2(0.5f, 1f), new Vector2(0, -536), new Vector2(686, 88), "Become an anchor",
             "Art/button_primary", v.JoinUs).gameObject;
 
-        var entries = UiKit.Rect(rt, "Entries", new Vector2(0.5f, 1f), new Vector2(0, -640), new Vector2(686, 640), new Vector2(0.5f, 1f));
+        // Down to the screen's lower edge: in the hall that edge is the tab bar's top, and a fixed height would run under it.
+        var entries = UiKit.Rect(rt, "Entries", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(686, 0), new Vector2(0.5f, 1f));
+        entries.anchorMin = new Vector2(0.5f, 0f);
+        entries.offsetMin = new Vector2(-343, 0);
+        entries.offsetMax = new Vector2(343, -640);
         var (_, content) = SocialKit.VerticalList(entries, 8, 0);
         v.objBill = Entry(content, "BtnShowBill", "Bills", "Icon/coin", v.ShowBill);
         v.objMessage = Entry(content, "BtnShowMessage", "Messages", "Icon/chat", v.ShowMessage);

@@ -15,9 +15,6 @@ public sealed class ProfileView : Behaviour, ObserverInterface
     public const string RelationPath = "View/RelationView";
     public const int HeadSize = 256;
 
-    /// <summary>The unread message total; the messaging layer sets it (no unread messages until then).</summary>
-    public static Func<int>? UnreadCount { get; set; }
-
     public Image? Head;
     public GameObject? HeadBlack, HeadCircle;
     public Text? Nickname;
@@ -80,7 +77,8 @@ public sealed class ProfileView : Behaviour, ObserverInterface
         objMessage?.SetActive(gamer);
         if (gamer && objMessage?.transform.Find("imgTips") is { } tips)
         {
-            int unread = UnreadCount?.Invoke() ?? 0;
+            // The same store the hall's message badge counts (none until the messaging layer is linked).
+            int unread = HallLinks.Conversations?.GetUnreadCount() ?? 0;
             tips.gameObject.SetActive(unread > 0);
             if (tips.Find("txtTipsNum")?.GetComponent<Text>() is { } n) n.text = unread.ToString(CultureInfo.InvariantCulture);
         }
