@@ -21,6 +21,7 @@ public class Image : Graphic, ILayoutElement, IAutomationSprite
     private bool _preserveAspect;
     private bool _fillCenter = true;
     private float _pixelsPerUnitMultiplier = 1f;
+    private bool _round;
 
     public Sprite? sprite
     {
@@ -43,6 +44,9 @@ public class Image : Graphic, ILayoutElement, IAutomationSprite
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
     public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { value = MathF.Max(0.01f, value); if (_pixelsPerUnitMultiplier == value) return; _pixelsPerUnitMultiplier = value; SetAllDirty(); } }
+
+    /// <summary>A simple image drawn inside the ellipse of its rect (round avatars from square pictures).</summary>
+    public bool round { get => _round; set { if (_round == value) return; _round = value; SetVerticesDirty(); } }
 
     public override Texture2D? mainTexture => _sprite?.texture;
 
@@ -71,6 +75,9 @@ public class Image : Graphic, ILayoutElement, IAutomationSprite
                 break;
             case Type.Filled:
                 Filled(m, AspectRect(rect), uv, c);
+                break;
+            case Type.Simple when _round:
+                Ellipse(m, AspectRect(rect), uv, c);
                 break;
             default:
                 var r = AspectRect(rect);
@@ -184,6 +191,22 @@ public class Image : Graphic, ILayoutElement, IAutomationSprite
         }
         int end = BoundaryVert(m, rect, uv, c, startAngle + dir * sweep);
         m.AddTriangle(center, prev, end);
+    }
+
+    private const int EllipseSegments = 64;
+
+    private static void Ellipse(UIMesh m, Rect rect, Rect uv, Color32 c)
+    {
+        int center = Vert(m, rect, uv, c, 0.5f, 0.5f);
+        int first = Vert(m, rect, uv, c, 1f, 0.5f), prev = first;
+        for (int i = 1; i < EllipseSegments; i++)
+        {
+            float a = i * 2f * MathF.PI / EllipseSegments;
+            int v = Vert(m, rect, uv, c, 0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a));
+            m.AddTriangle(center, prev, v);
+            prev = v;
+        }
+        m.AddTriangle(center, prev, first);
     }
 
     private static float NextCornerDistance(float angle, float dir)

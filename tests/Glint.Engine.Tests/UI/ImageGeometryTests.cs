@@ -66,6 +66,27 @@ public class ImageGeometryTests
         }
     }
 
+    [Fact]
+    public void A_round_image_covers_the_ellipse_of_its_rect_with_its_picture_unstretched()
+    {
+        using var f = new UIFixture();
+        var img = f.Add<Image>("Round", 0, 0, 100, 60);
+        img.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        img.round = true;
+        var mesh = img.BuildMesh();
+        Assert.Equal(MathF.PI * 50 * 30, mesh.Area(), 30f);
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            var v = mesh.GetVertex(i);
+            Assert.True((v.x / 50) * (v.x / 50) + (v.y / 30) * (v.y / 30) <= 1.0001f);
+            Assert.Equal((v.x + 50) / 100, v.u, 3);
+            Assert.Equal(1 - (v.y + 30) / 60, v.v, 3);
+        }
+        // Sliced and filled images keep their own shapes.
+        img.type = Image.Type.Filled;
+        Assert.Equal(6000, img.BuildMesh().Area(), 0);
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, (int)Image.OriginHorizontal.Left, -50f, -20f, -50f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, (int)Image.OriginHorizontal.Right, 20f, 50f, -50f, 50f)]

@@ -13,7 +13,7 @@ public static class ProfileLayout
         var rt = SocialKit.Screen(root);
         var v = root.AddComponent<ProfileView>();
 
-        var card = UiKit.Rect(rt, "HeadCard", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(686, 280), new Vector2(0.5f, 1f));
+        var card = UiKit.Rect(rt, "HeadCard", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(686, 316), new Vector2(0.5f, 1f));
         UiKit.Image(card, "Art/card");
         var head = SocialKit.Avatar(card, "Head", new Vector2(0f, 1f), new Vector2(112, -104), 144);
         SocialKit.HitArea(head.rectTransform, v.SelectHead);
@@ -46,21 +46,21 @@ public static class ProfileLayout
         v.FollowerNumber = Count(counts, "BtnShowFollower", "FollowerNumber", "Followers", 214, v.ShowFollower);
 
         // The coins: recharge for users, withdrawal and bills for anchors.
-        var wallet = UiKit.Rect(rt, "Wallet", new Vector2(0.5f, 1f), new Vector2(0, -352), new Vector2(686, 120), new Vector2(0.5f, 1f));
+        var wallet = UiKit.Rect(rt, "Wallet", new Vector2(0.5f, 1f), new Vector2(0, -388), new Vector2(686, 120), new Vector2(0.5f, 1f));
         UiKit.Image(wallet, "Art/card");
         UiKit.Image(UiKit.Rect(wallet, "Coin", new Vector2(0f, 0.5f), new Vector2(64, 0), new Vector2(56, 56)), "Art/coin");
         v.BtnCharge = WalletButton(wallet, "BtnCharge", "Recharge", v.Recharge);
         v.BtnWithDrawal = WalletButton(wallet, "BtnWithDrawal", "Withdraw", v.WithDrawal);
 
-        v.BtnJoin = UiKit.Button(rt, "BtnJoin", new Vector2(0.5f, 1f), new Vector2(0, -536), new Vector2(686, 88), "Become an anchor",
-            "Art/button_primary", v.JoinUs).gameObject;
-
         // Down to the screen's lower edge: in the hall that edge is the tab bar's top, and a fixed height would run under it.
         var entries = UiKit.Rect(rt, "Entries", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(686, 0), new Vector2(0.5f, 1f));
         entries.anchorMin = new Vector2(0.5f, 0f);
         entries.offsetMin = new Vector2(-343, 0);
-        entries.offsetMax = new Vector2(343, -640);
+        entries.offsetMax = new Vector2(343, -532);
         var (_, content) = SocialKit.VerticalList(entries, 8, 0);
+        // First in the column, so the entries close up under the wallet when it is hidden.
+        v.BtnJoin = UiKit.Button(content, "BtnJoin", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(686, 88), "Become an anchor",
+            "Art/button_primary", v.JoinUs).gameObject;
         v.objBill = Entry(content, "BtnShowBill", "Bills", "Icon/coin", v.ShowBill);
         v.objMessage = Entry(content, "BtnShowMessage", "Messages", "Icon/chat", v.ShowMessage);
         var tips = UiKit.Rect(v.objMessage.transform, "imgTips", new Vector2(1f, 0.5f), new Vector2(-72, 0), new Vector2(48, 48));

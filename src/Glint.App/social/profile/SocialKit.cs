@@ -59,7 +59,9 @@ public static class SocialKit
     public static Image Avatar(Transform parent, string name, Vector2 anchor, Vector2 position, float size)
     {
         var rt = UiKit.Rect(parent, name, anchor, position, new Vector2(size, size));
-        return UiKit.Image(rt, "Art/avatar_placeholder");
+        var image = UiKit.Image(rt, "Art/avatar_placeholder");
+        image.round = true;
+        return image;
     }
 
     /// <summary>A vertical scroll view filling <paramref name="area"/>: its content grows downwards with the rows in it.</summary>
