@@ -130,7 +130,7 @@ public static class PlatformUiTemplates
         var app = UiKit.Rect(root.transform, "App", new Vector2(0.5f, 1f), new Vector2(0, -208), new Vector2(686, 144));
         UiKit.Image(app, "Art/card");
         var icon = UiKit.Rect(app, "Icon", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(96, 96));
-        UiKit.Image(icon, "Art/gradient_accent");
+        UiKit.Image(icon, "Art/app_icon");
         UiKit.Image(UiKit.Fill(icon, "Mark", 20f), "Icon/video");
         UiKit.Label(UiKit.Rect(app, "Name", new Vector2(0f, 0.5f), new Vector2(152, 18), new Vector2(480, 48), new Vector2(0f, 0.5f)),
             "Glint", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);

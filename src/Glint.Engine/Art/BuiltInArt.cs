@@ -38,6 +38,7 @@ public static class BuiltInArt
         ["badge"] = () => Disc("badge", Palette.Danger, 24f),
         ["avatar_placeholder"] = Avatar,
         ["coin"] = Coin,
+        ["app_icon"] = AppIcon,
         ["gradient_accent"] = () => Gradient("gradient_accent", horizontal: true, Palette.AccentStart, Palette.AccentEnd),
         ["gradient_background"] = () => Gradient("gradient_background", horizontal: false, Palette.CardRaised, Palette.Background),
         ["gradient_fade"] = () => Gradient("gradient_fade", horizontal: false, Color.clear, Palette.Background.WithAlpha(0.9f)),
@@ -190,6 +191,19 @@ public static class BuiltInArt
             using (var edge = ArtKit.Stroke(new Color(0.8f, 0.5f, 0.05f, 0.8f), 1.5f))
                 c.DrawCircle(mid, mid, mid - 6f, edge);
             Icons.Draw(c, "star", new SKRect(mid - 14f, mid - 14f, mid + 14f, mid + 14f), new Color(1f, 0.98f, 0.85f, 0.95f));
+        });
+    }
+
+    /// <summary>The app's tile: a rounded square in the accent gradient, lit from the top left.</summary>
+    private static Sprite AppIcon()
+    {
+        const float size = 168f, radius = 40f;
+        return ArtKit.CreateSprite("Art/app_icon", size, size, c =>
+        {
+            var rect = new SKRect(0, 0, size, size);
+            using var paint = ArtKit.LinearGradient(new SKPoint(0, 0), new SKPoint(size, size), Palette.AccentStart, Palette.AccentEnd);
+            ArtKit.RoundRect(c, rect, radius, paint);
+            ArtKit.Sheen(c, rect, radius, 0.18f);
         });
     }
 

@@ -20,7 +20,7 @@ public static class SplashViewLayout
 
         // The logo: an accent-gradient tile with the camera mark, the name under it.
         var logo = UiKit.Rect(root.transform, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(200, 200));
-        UiKit.Image(logo, "Art/gradient_accent");
+        UiKit.Image(logo, "Art/app_icon");
         var mark = UiKit.Rect(logo, "Mark", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(120, 120));
         UiKit.Image(mark, "Icon/video");
         UiKit.Label(UiKit.Rect(root.transform, "Name", new Vector2(0.5f, 0.5f), new Vector2(0, -32), new Vector2(600, 80)),

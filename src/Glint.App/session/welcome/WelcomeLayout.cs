@@ -33,7 +33,7 @@ public static class WelcomeLayout
         UiKit.Image(shade, "Art/gradient_fade");
 
         var logo = UiKit.Rect(root.transform, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -312), new Vector2(168, 168));
-        UiKit.Image(logo, "Art/gradient_accent");
+        UiKit.Image(logo, "Art/app_icon");
         UiKit.Image(UiKit.Fill(logo, "Mark", 24f), "Icon/video");
         UiKit.Label(UiKit.Rect(root.transform, "Name", new Vector2(0.5f, 1f), new Vector2(0, -464), new Vector2(600, 80)),
             "Glint", UiKit.Display, Palette.Text, style: FontStyle.Bold);
