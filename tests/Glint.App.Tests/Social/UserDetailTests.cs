@@ -83,6 +83,10 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
         var points = c.view!.Photos!.Find("Points")!;
         Assert.Equal(photos, points.childCount);
         Assert.Equal(photos, c.view.Photos.Find("Images")!.childCount);
+        // Each photo arrives at the gallery's size and is shown as it is, not through the waiting frame's tint.
+        var first = c.view.Photos.Find("Images")!.GetChild(0).gameObject.GetComponent<Glint.Engine.UI.Image>()!;
+        Assert.True(app.RunUntil(() => first.sprite is { } s && s.texture.width > 16), "the first photo did not arrive");
+        Assert.Equal(Color.white, first.color);
 
         int Blue() => Enumerable.Range(0, points.childCount).Single(i => points.GetChild(i).Find("Blue")!.gameObject.activeSelf);
         var area = app.Ui.Get($"{Detail}/Photos");

@@ -62,7 +62,7 @@ public static class UserDetailLayout
         view.objBusyState = SocialKit.Badge(card, "objBusyState", new Vector2(1f, 1f), new Vector2(-104, -56), "Busy", Palette.Danger);
         view.objOfflineState = SocialKit.Badge(card, "objOfflineState", new Vector2(1f, 1f), new Vector2(-104, -56), "Offline", Palette.CardRaised);
 
-        var fans = UiKit.Rect(card, "Fans", new Vector2(1f, 1f), new Vector2(-104, -140), new Vector2(160, 80));
+        var fans = UiKit.Rect(card, "Fans", new Vector2(1f, 1f), new Vector2(-164, -140), new Vector2(160, 80));
         view.Fans = fans.gameObject;
         view.txtFans = UiKit.Label(UiKit.Rect(fans, "txtFans", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(160, 40)), "0", UiKit.Body, Palette.Text,
             style: FontStyle.Bold);

@@ -100,7 +100,14 @@ public sealed class UserDetailView : Behaviour
         {
             var photo = Utlis.Instantiate(photoTemplate!, Images);
             ((RectTransform)photo.transform).anchoredPosition = new Vector2(width * i, 0);
-            if (photo.GetComponent<Image>() is { } img) AssetLoader.BindFixedTextureAsync(photos.GetString(i), img);
+            // The frame is tinted while it waits; the picture itself is shown untinted.
+            if (photo.GetComponent<Image>() is { } img)
+                AssetLoader.BindFixedTexture(photos.GetString(i), img.rectTransform, s =>
+                {
+                    if (img == null) return;
+                    img.sprite = s;
+                    img.color = Color.white;
+                });
             Utlis.Instantiate(dotTemplate!, Points);
         }
         SlidePhoto(0);
