@@ -240,16 +240,17 @@ public static partial class AssetLoader
         while (arrivals.Jobs.Count > 0 && (arrivals.Handed < MaxPicturesPerFrame || context is null))
         {
             var job = arrivals.Jobs.Dequeue();
-            var sprite = job.Result!;
             var waiting = Finish(job);
-            SpriteCache.Add(job.Key, sprite);
+            var sprite = SpriteCache.Add(job.Key, job.Result!);
             bool shown = false;
             foreach (var bind in waiting)
-                if (bind.Current)
-                {
-                    Hand(bind, job.Key, sprite);
-                    shown = true;
-                }
+            {
+                if (!bind.Current) continue;
+                shown = true;
+                // One control's failing callback must not keep the picture from the others.
+                try { Hand(bind, job.Key, sprite); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
             if (!shown) continue;
             arrivals.Handed++;
             Interlocked.Increment(ref _arrivalCount);
@@ -279,11 +280,7 @@ public static partial class AssetLoader
     public static Sprite FixedSprite(string url, Sprite source, int W, int H)
     {
         var key = $"{url}_{W}_{H}";
-        if (!SpriteCache.TryGet(key, out var sprite))
-        {
-            sprite = Cut(source.texture, W, H, key);
-            SpriteCache.Add(key, sprite);
-        }
+        if (!SpriteCache.TryGet(key, out var sprite)) sprite = SpriteCache.Add(key, Cut(source.texture, W, H, key));
         SpriteCache.Escaped(key);
         return sprite;
     }

@@ -83,18 +83,21 @@ public sealed class PictureCache
         }
     }
 
-    /// <summary>Adds a picture as the most recently used (replacing one under the same key), then trims.</summary>
-    public void Add(string key, Sprite sprite)
+    /// <summary>
+    /// Adds a picture as the most recently used, then trims. Returns the cached one: a picture already held
+    /// under the key stays (it may be shown), and the new copy is not kept.
+    /// </summary>
+    public Sprite Add(string key, Sprite sprite)
     {
         lock (this)
         {
-            if (_entries.Remove(key, out var old)) Drop(old);
-            if (_aside.Remove(key, out var before)) Release(before);
+            if (TryGet(key, out var held)) return held;
             var e = new Entry(key, sprite);
             e.Node = _lru.AddFirst(e);
             _entries[key] = e;
             Bytes += e.Bytes;
             Trim();
+            return sprite;
         }
     }
 
