@@ -237,7 +237,8 @@ internal sealed class ScrollResult(int frames)
     public double CpuP50, CpuP99, CpuMax, WallP50, WallP99, WallMax, CoverP50, CoverP99, PlainP99, PlainMax;
     public long AllocP50, AllocP99, AllocMax;
     public double AllocMean;
-    public int CoverFrames, MaxBinds;
+    public int CoverFrames, MaxBinds, OverTarget;
+    public long SlowestAlloc;
 
     public void Summarise()
     {
@@ -254,6 +255,8 @@ internal sealed class ScrollResult(int frames)
         (CoverP50, CoverP99, _) = cover.Length == 0 ? (0, 0, 0) : Stats.Of(cover);
         (_, PlainP99, PlainMax) = plain.Length == 0 ? (0, 0, 0) : Stats.Of(plain);
         MaxBinds = Binds.Max();
+        OverTarget = Cpu.Count(c => c >= DiscoverProbe.TargetP99Ms);
+        SlowestAlloc = Alloc[Array.IndexOf(Cpu, CpuMax)];
     }
 
     public void Print(int cards, string kind, bool headless)
@@ -262,7 +265,8 @@ internal sealed class ScrollResult(int frames)
         double expected = Columns * Travel / Cell;
         Console.WriteLine($"discover-scroll cards={cards} frames={frames} ({frames / 60.0:F0} s at 60/s) on {kind}");
         Console.WriteLine($"  scrolled {Travel:F0} units ({Travel / Cell:F0} rows) in {Sweeps} sweeps, offset {Start:F0} -> {End:F0}");
-        Console.WriteLine($"  frame cpu   p50={CpuP50:F2}ms p99={CpuP99:F2}ms max={CpuMax:F2}ms (main thread, input + frame{(headless ? "" : " + drawing")})");
+        Console.WriteLine($"  frame cpu   p50={CpuP50:F2}ms p99={CpuP99:F2}ms max={CpuMax:F2}ms (main thread, input + frame{(headless ? "" : " + drawing")}); " +
+                          $"{OverTarget} frames over {DiscoverProbe.TargetP99Ms:F0} ms, the slowest allocating {SlowestAlloc / 1024.0:F0}KiB");
         Console.WriteLine($"  frame wall  p50={WallP50:F2}ms p99={WallP99:F2}ms max={WallMax:F2}ms");
         Console.WriteLine($"  frames with a cover arriving: {CoverFrames}, cpu p50={CoverP50:F2}ms p99={CoverP99:F2}ms; others p99={PlainP99:F2}ms max={PlainMax:F2}ms");
         Console.WriteLine($"  alloc/frame mean={AllocMean / 1024:F1}KiB p50={AllocP50 / 1024.0:F1}KiB p99={AllocP99 / 1024.0:F1}KiB max={AllocMax / 1024.0:F1}KiB; " +
