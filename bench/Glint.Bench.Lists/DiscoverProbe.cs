@@ -93,8 +93,9 @@ internal static class DiscoverProbe
     }
 
     /// <summary>
-    /// What the frame loop does with one cover that arrives, step by step, timed on a cover the scroll fetched:
-    /// the download saved to the file cache (atomically), the file decoded, the picture cut to the card's size.
+    /// The work of one cover that arrives, step by step, timed on a cover the scroll fetched: the download saved
+    /// to the file cache (atomically), the file decoded, the picture cut to the card's size. All three run on
+    /// the thread pool; the frame loop only hands the sprite over and uploads it.
     /// </summary>
     private static string? CoverCost(StartedDiscover app)
     {
@@ -123,7 +124,7 @@ internal static class DiscoverProbe
             resample[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         File.Delete(scratch);
-        return $"  one cover on the frame loop ({bytes.Length / 1024} KiB JPEG -> {(int)size.x}x{(int)size.y}), median of {write.Length}: " +
+        return $"  one cover's work on the thread pool ({bytes.Length / 1024} KiB JPEG -> {(int)size.x}x{(int)size.y}), median of {write.Length}: " +
                $"cache write {Stats.Of(write).p50:F2}ms, decode {Stats.Of(decode).p50:F2}ms, resample {Stats.Of(resample).p50:F2}ms (then its GPU uploads)";
     }
 
@@ -148,7 +149,7 @@ internal static class DiscoverProbe
         double next = 0;
         float lastY = content.anchoredPosition.y;
         long memBefore = 0;
-        int sprites0 = 0, uploads0 = 0, gen0 = 0, gen1 = 0, gen2 = 0, decodes0 = 0, resamples0 = 0;
+        int sprites0 = 0, disposed0 = 0, uploads0 = 0, gen0 = 0, gen1 = 0, gen2 = 0, decodes0 = 0, resamples0 = 0;
         long binds0 = 0, rasters0 = 0;
         for (int i = -warm; i < frames; i++)
         {
@@ -159,7 +160,7 @@ internal static class DiscoverProbe
                 uploads0 = host.TextureUploads;
                 decodes0 = AssetLoader.DecodeCount;
                 resamples0 = AssetLoader.ResampleCount;
-                lock (AssetLoader.SpriteCache) sprites0 = AssetLoader.SpriteCache.Count;
+                lock (AssetLoader.SpriteCache) (sprites0, disposed0) = (AssetLoader.SpriteCache.Count, AssetLoader.SpriteCache.DisposedCount);
                 (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 memBefore = GC.GetTotalMemory(false);
                 r.ElementsBefore = list.ElementCount;
@@ -169,7 +170,7 @@ internal static class DiscoverProbe
             host.World.MakeCurrent();
             finger.Feed(content.anchoredPosition.y, End());
             long b0 = list.BindCount;
-            int d0 = AssetLoader.DecodeCount;
+            int d0 = AssetLoader.ArrivalCount;
             double c0 = ThreadCpu.Ms();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -184,7 +185,7 @@ internal static class DiscoverProbe
                 r.Cpu[i] = cpu;
                 r.Alloc[i] = alloc;
                 r.Binds[i] = (int)(list.BindCount - b0);
-                r.CoverFrame[i] = AssetLoader.DecodeCount != d0;
+                r.CoverFrame[i] = AssetLoader.ArrivalCount != d0;
                 r.Travel += Math.Abs(y - lastY);
             }
             lastY = y;
@@ -206,7 +207,12 @@ internal static class DiscoverProbe
         r.Resident = host.ResidentTextures;
         r.Decodes = AssetLoader.DecodeCount - decodes0;
         r.Resamples = AssetLoader.ResampleCount - resamples0;
-        lock (AssetLoader.SpriteCache) r.SpritesAdded = AssetLoader.SpriteCache.Count - sprites0;
+        lock (AssetLoader.SpriteCache)
+        {
+            r.SpritesAdded = AssetLoader.SpriteCache.Count - sprites0;
+            r.Cache = $"{AssetLoader.SpriteCache.Count} pictures, {AssetLoader.SpriteCache.Bytes / 1048576.0:F0} of {AssetLoader.SpriteCache.CapacityBytes / 1048576.0:F0} MiB, " +
+                      $"{AssetLoader.SpriteCache.AsideCount} aside, {AssetLoader.SpriteCache.DisposedCount - disposed0} disposed";
+        }
         r.Gcs = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         r.HeapGrowth = GC.GetTotalMemory(false) - memBefore;
         r.WorkingSet = Environment.WorkingSet;
@@ -226,11 +232,13 @@ internal sealed class ScrollResult(int frames)
     public float Start, End;
     public int Cell, Columns, Elements, ElementsBefore, Sweeps, Uploads, Resident, Decodes, Resamples, SpritesAdded;
     public long BindsTotal, Rasters, HeapGrowth, WorkingSet;
+    public string Cache = "";
     public (int g0, int g1, int g2) Gcs;
-    public double CpuP50, CpuP99, CpuMax, WallP50, WallP99, WallMax, CoverP99, PlainP99, PlainMax;
+    public double CpuP50, CpuP99, CpuMax, WallP50, WallP99, WallMax, CoverP50, CoverP99, PlainP99, PlainMax;
     public long AllocP50, AllocP99, AllocMax;
     public double AllocMean;
-    public int CoverFrames, MaxBinds;
+    public int CoverFrames, MaxBinds, OverTarget;
+    public long SlowestAlloc;
 
     public void Summarise()
     {
@@ -244,9 +252,11 @@ internal sealed class ScrollResult(int frames)
         var cover = Cpu.Where((_, i) => CoverFrame[i]).ToArray();
         var plain = Cpu.Where((_, i) => !CoverFrame[i]).ToArray();
         CoverFrames = cover.Length;
-        CoverP99 = cover.Length == 0 ? 0 : Stats.Of(cover).p99;
+        (CoverP50, CoverP99, _) = cover.Length == 0 ? (0, 0, 0) : Stats.Of(cover);
         (_, PlainP99, PlainMax) = plain.Length == 0 ? (0, 0, 0) : Stats.Of(plain);
         MaxBinds = Binds.Max();
+        OverTarget = Cpu.Count(c => c >= DiscoverProbe.TargetP99Ms);
+        SlowestAlloc = Alloc[Array.IndexOf(Cpu, CpuMax)];
     }
 
     public void Print(int cards, string kind, bool headless)
@@ -255,14 +265,15 @@ internal sealed class ScrollResult(int frames)
         double expected = Columns * Travel / Cell;
         Console.WriteLine($"discover-scroll cards={cards} frames={frames} ({frames / 60.0:F0} s at 60/s) on {kind}");
         Console.WriteLine($"  scrolled {Travel:F0} units ({Travel / Cell:F0} rows) in {Sweeps} sweeps, offset {Start:F0} -> {End:F0}");
-        Console.WriteLine($"  frame cpu   p50={CpuP50:F2}ms p99={CpuP99:F2}ms max={CpuMax:F2}ms (main thread, input + frame{(headless ? "" : " + drawing")})");
+        Console.WriteLine($"  frame cpu   p50={CpuP50:F2}ms p99={CpuP99:F2}ms max={CpuMax:F2}ms (main thread, input + frame{(headless ? "" : " + drawing")}); " +
+                          $"{OverTarget} frames over {DiscoverProbe.TargetP99Ms:F0} ms, the slowest allocating {SlowestAlloc / 1024.0:F0}KiB");
         Console.WriteLine($"  frame wall  p50={WallP50:F2}ms p99={WallP99:F2}ms max={WallMax:F2}ms");
-        Console.WriteLine($"  frames with a cover arriving: {CoverFrames}, cpu p99={CoverP99:F2}ms; others p99={PlainP99:F2}ms max={PlainMax:F2}ms");
+        Console.WriteLine($"  frames with a cover arriving: {CoverFrames}, cpu p50={CoverP50:F2}ms p99={CoverP99:F2}ms; others p99={PlainP99:F2}ms max={PlainMax:F2}ms");
         Console.WriteLine($"  alloc/frame mean={AllocMean / 1024:F1}KiB p50={AllocP50 / 1024.0:F1}KiB p99={AllocP99 / 1024.0:F1}KiB max={AllocMax / 1024.0:F1}KiB; " +
                           $"GCs gen0={Gcs.g0} gen1={Gcs.g1} gen2={Gcs.g2}");
         Console.WriteLine($"  binds={BindsTotal} ({BindsTotal / (double)frames:F2}/frame, max {MaxBinds}) expected~{expected:F0} from the distance; " +
                           $"elements made={Elements} (before the scroll {ElementsBefore})");
-        Console.WriteLine($"  covers decoded={Decodes} resampled={Resamples} sprites cached +{SpritesAdded}; text rasterisations={Rasters}; " +
+        Console.WriteLine($"  covers decoded={Decodes} resampled={Resamples} (on the pool) sprites cached {SpritesAdded:+0;-0}, cache {Cache}; text rasterisations={Rasters}; " +
                           $"texture uploads={Uploads} resident={Resident}; heap +{HeapGrowth / 1048576.0:F0}MiB, working set {WorkingSet / 1048576.0:F0}MiB");
         if (!headless)
             Console.WriteLine($"  target: p99 frame under {DiscoverProbe.TargetP99Ms:F0} ms in the window: {(CpuP99 < DiscoverProbe.TargetP99Ms ? "met" : "NOT met")} (cpu p99 {CpuP99:F2} ms)");

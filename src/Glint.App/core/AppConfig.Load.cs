@@ -52,6 +52,18 @@ public static partial class AppConfig
     private static readonly Regex Email = new(@"^[^@\s""<>]+@[^@\s""<>]+\.[^@\s""<>.]+$", RegexOptions.CultureInvariant);
     private static readonly Regex VersionForm = new(@"^\d{1,6}(\.\d{1,6}){0,3}$", RegexOptions.CultureInvariant);
 
+    public const int MinPictureCacheMB = 8, MaxPictureCacheMB = 4096;
+
+    private static string? Megabytes(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int mb) && mb is >= MinPictureCacheMB and <= MaxPictureCacheMB
+            ? mb.ToString(CultureInfo.InvariantCulture) : null;
+
+    private static void SetPictureCache(string mb)
+    {
+        PictureCacheMB = mb;
+        AssetLoader.SpriteCache.CapacityBytes = long.Parse(mb, CultureInfo.InvariantCulture) << 20;
+    }
+
     private static string? Matching(Regex form, string v) => form.IsMatch(v) ? v : null;
     private static string? GateUrl(string v) => AppSettings.NormalizeGate(v, out _);
     private static string? PushUrl(string v) =>
@@ -82,6 +94,7 @@ public static partial class AppConfig
         new(nameof(LeanCloudId), "24 letters and digits, \"-\" and 8 letters and digits", v => Matching(ImId, v), (v, _) => LeanCloudId = v),
         new(nameof(LeanCloudKey), "24 letters and digits", v => Matching(ImKey, v), (v, _) => LeanCloudKey = v),
         new(nameof(OfficialEmail), "an e-mail address", v => Matching(Email, v), (v, _) => OfficialEmail = v),
+        new(nameof(PictureCacheMB), $"a whole number of megabytes from {MinPictureCacheMB} to {MaxPictureCacheMB}", Megabytes, (v, _) => SetPictureCache(v)),
     };
 
     /// <summary>The names the configuration knows, in the order they are documented.</summary>
@@ -128,6 +141,7 @@ public static partial class AppConfig
         LeanCloudId = Defaults.LeanCloudId;
         LeanCloudKey = Defaults.LeanCloudKey;
         OfficialEmail = Defaults.OfficialEmail;
+        SetPictureCache(Defaults.PictureCacheMB);
     }
 
     private static void ReadFile(string path, AppSettings scene)

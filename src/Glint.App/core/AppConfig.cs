@@ -95,6 +95,9 @@ public static partial class AppConfig
     public static string LeanCloudKey { get; private set; } = Defaults.LeanCloudKey;
     public static string OfficialEmail { get; private set; } = Defaults.OfficialEmail;
 
+    /// <summary>Megabytes of decoded pictures kept for the image controls (<see cref="AssetLoader.SpriteCache"/>).</summary>
+    public static string PictureCacheMB { get; private set; } = Defaults.PictureCacheMB;
+
     /// <summary>The values the build settings have when nothing configures them.</summary>
     public static class Defaults
     {
@@ -111,6 +114,7 @@ public static partial class AppConfig
         public const string LeanCloudId = "aUABnBGKK6DsFZmJ61CYTHf7-vxCOZdFw";
         public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
         public const string OfficialEmail = "support@glint.app";
+        public const string PictureCacheMB = "64";
     }
 
     /// <summary>

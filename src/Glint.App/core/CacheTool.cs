@@ -48,8 +48,9 @@ public static class CacheTool
     }
 
     /// <summary>
-    /// A local path for a remote file: at once when cached, else after downloading it. The callback gets
-    /// (true, path) when the download failed; the path then names no file.
+    /// A local path for a remote file: at once when cached, else after downloading it and saving it (on the
+    /// thread pool: the flush takes milliseconds), back on the frame loop. The callback gets (true, path) when
+    /// the download or the save failed; the path then names no file.
     /// </summary>
     public static void LoadFile(string url, Action<bool, string> cb)
     {
@@ -67,8 +68,20 @@ public static class CacheTool
                 cb(true, path);
                 return;
             }
-            AtomicFile.WriteAllBytes(path, bytes);
-            cb(false, path);
+            var loop = World.Current?.Context;
+            _ = Task.Run(() =>
+            {
+                string? problem = null;
+                try { AtomicFile.WriteAllBytes(path, bytes); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+                void Done()
+                {
+                    if (problem is not null) Debug.LogWarning($"cached file {Path.GetFileName(path)} could not be saved ({problem})");
+                    cb(problem is not null, path);
+                }
+                if (loop is null) Done();
+                else loop.Post(_ => Done(), null);
+            });
         });
     }
 }

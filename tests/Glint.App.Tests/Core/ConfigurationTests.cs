@@ -53,7 +53,7 @@ public sealed class ConfigurationTests : IDisposable
         // Loading again starts from the defaults: a source that is gone leaves nothing behind.
         var (scene, log) = Load(new ConfigSources { Files = new[] { Path.Combine(_dir, "missing.json") } });
         Assert.Equal(Defaults(), Current());
-        Assert.Equal(13, Current().Count);
+        Assert.Equal(14, Current().Count);
         Assert.Equal((null, null, null, null), (scene.Gate, scene.Debug, scene.Channel, scene.Version));
         Assert.Empty(log);
     }
@@ -73,6 +73,7 @@ public sealed class ConfigurationTests : IDisposable
               "Debug": false,
               "Version": 2,
               "Gate": "built-in",
+              "PictureCacheMB": 96,
               "AgoraId": null
             }
             """);
@@ -85,6 +86,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("help@example.org", AppConfig.OfficialEmail);
         Assert.Equal(AppConfig.Defaults.AgoraId, AppConfig.AgoraId);
         Assert.Equal(AppConfig.Defaults.APPID_APPLE, AppConfig.APPID_APPLE);
+        Assert.Equal(96L << 20, AssetLoader.SpriteCache.CapacityBytes);
         Assert.Equal((AppSettings.BuiltInGate, (bool?)false, (AppChannel?)AppChannel.GooglePlay, "2"), (scene.Gate, scene.Debug, scene.Channel, scene.Version));
 
         // The built-in gate is the configured one, picked by channel and flag.
@@ -175,6 +177,7 @@ public sealed class ConfigurationTests : IDisposable
               "Version": "1.x",
               "OnesignalId": { "id": 1 },
               "Colour": "red",
+              "PictureCacheMB": 4,
               "OfficialEmail": "help@example.org"
             }
             """);
@@ -187,7 +190,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("help@example.org", AppConfig.OfficialEmail);
         Assert.Equal(Defaults().Where(d => d.Key != "OfficialEmail"), Current().Where(d => d.Key != "OfficialEmail"));
         Assert.Equal((null, null, null, null), (scene.Gate, scene.Debug, scene.Channel, scene.Version));
-        foreach (var name in new[] { "APPID_APPLE", "LeanCloudKey", "TestIm", "Channel", "Gate", "Debug", "Version", "OnesignalId", "\"Colour\"", "GLINT_AGORAID" })
+        foreach (var name in new[] { "APPID_APPLE", "LeanCloudKey", "TestIm", "Channel", "Gate", "Debug", "Version", "OnesignalId", "\"Colour\"", "PictureCacheMB", "GLINT_AGORAID" })
             Assert.Contains(log, l => l.Contains(name, StringComparison.Ordinal) && l.Contains("ignored", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("sets OfficialEmail", StringComparison.Ordinal));
         Assert.All(log, l => Assert.DoesNotContain(badKey, l));

@@ -135,6 +135,7 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
         var image = Control(100, 100);
 
         AssetLoader.BindFixedTextureAsync(file, image);
+        Assert.True(_host.RunUntil(() => image.sprite!.texture.width == 100, 10f));
         var tex = image.sprite!.texture;
         Assert.Equal((100, 100), (tex.width, tex.height));
         for (int y = 0; y < 100; y += 9)
@@ -154,8 +155,10 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
         var a = Control(60, 120);
         var b = Control(60, 120);
         int before = AssetLoader.ResampleCount;
+        var blank = a.sprite;
         AssetLoader.BindFixedTextureAsync(file, a);
         AssetLoader.BindFixedTextureAsync(file, b);
+        Assert.True(_host.RunUntil(() => a.sprite != blank && b.sprite != blank, 10f));
         Assert.Equal(before + 1, AssetLoader.ResampleCount);
         Assert.Same(a.sprite, b.sprite);
         // 180 high into 120 at scale 1: 30 rows cut at the top and at the bottom.
@@ -211,5 +214,183 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
         Assert.False(called);
         Assert.Same(sprite, missing.sprite);
         Assert.False(AssetLoader.SpriteCache.ContainsKey(CacheTool.ConvertFilePath(url)));
+    }
+
+    /// <summary>A picture the backend serves: its URL.</summary>
+    private string Served(byte[] bytes, string ext = ".png")
+    {
+        var name = "pic-" + Guid.NewGuid().ToString("N") + ext;
+        var files = Path.Combine(_backend.Options.DataDir, "files");
+        Directory.CreateDirectory(files);
+        File.WriteAllBytes(Path.Combine(files, name), bytes);
+        return $"{_backend.Server.BaseUrl}/files/{name}";
+    }
+
+    /// <summary>Holds the decode of pictures whose key starts with <paramref name="prefix"/> until released.</summary>
+    private sealed class DecodeGate : IDisposable
+    {
+        private readonly ManualResetEventSlim _open = new();
+        public volatile int Thread = -1;
+
+        public DecodeGate(string prefix) => AssetLoader.Decoding = key =>
+        {
+            if (!key.StartsWith(prefix, StringComparison.Ordinal)) return;
+            Thread = Environment.CurrentManagedThreadId;
+            _open.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        public bool Entered => Thread >= 0;
+        public void Open() => _open.Set();
+
+        public void Dispose()
+        {
+            AssetLoader.Decoding = null;
+            _open.Set();
+        }
+    }
+
+    [Fact]
+    public void Pictures_are_decoded_on_the_pool_while_the_frames_go_on()
+    {
+        var file = Path.Combine(_dir, "held.png");
+        File.WriteAllBytes(file, Gradient(64, 32));
+        var image = Control(32, 32);
+        var blank = image.sprite;
+        using var gate = new DecodeGate(file);
+
+        AssetLoader.BindFixedTextureAsync(file, image);
+        Assert.True(_host.RunUntil(() => gate.Entered, 10f));
+        // The decode is held, yet frames run and the control keeps what it had.
+        for (int i = 0; i < 5; i++) _host.Step();
+        Assert.Same(blank, image.sprite);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, gate.Thread);
+
+        gate.Open();
+        Assert.True(_host.RunUntil(() => image.sprite != blank, 10f));
+        // Its middle square: 16 columns cut on each side.
+        Assert.Equal((16, 0), (image.sprite!.texture.GetPixel32(0, 0).r, image.sprite.texture.GetPixel32(0, 0).g));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_picture_that_arrives_after_its_control_was_bound_again_never_shows(bool card, bool nextHasPicture)
+    {
+        var late = Served(Gradient(48, 48));
+        var next = Served(Gradient(24, 96));
+        static JsonDictionary Person(string cover) =>
+            new(Newtonsoft.Json.JsonConvert.SerializeObject(new
+            {
+                id = 1, role = 2, is_online = true, is_busy = false,
+                profile = new { nickname = "n", age = 22, gender = 2, cover, location = new { country = "FR" } },
+            }));
+        var view = card ? Utlis.ShowView(UserInfoCardLayout.Path, _canvas).GetComponent<UserInfoCard>()! : null;
+        var image = view?.Cover ?? Control(120, 160);
+        void BindTo(string url)
+        {
+            if (view is not null) view.BindData(Person(url));
+            else AssetLoader.BindFixedTextureAsync(url, image);
+        }
+        _host.Step();
+        var blank = image.sprite;
+        if (nextHasPicture)
+        {
+            // The next person's picture is cached already, so it shows at once when the control is bound again.
+            BindTo(next);
+            Assert.True(_host.RunUntil(() => image.sprite != blank, 10f));
+        }
+        var expected = nextHasPicture ? image.sprite : blank;
+
+        using var gate = new DecodeGate(late);
+        BindTo(late);
+        Assert.True(_host.RunUntil(() => gate.Entered, 10f));
+        BindTo(nextHasPicture ? next : "");
+        Assert.Same(expected, image.sprite);
+        var size = image.rectTransform.rect.size;
+        var lateKey = $"{late}_{(int)size.x}_{(int)size.y}";
+        gate.Open();
+        // The late picture is decoded and cached for later, but not shown on the control.
+        Assert.True(_host.RunUntil(() => AssetLoader.SpriteCache.ContainsKey(lateKey), 10f));
+        for (int i = 0; i < 5; i++) _host.Step();
+        Assert.Same(expected, image.sprite);
+
+        // Bound to it once more, it shows at once.
+        BindTo(late);
+        Assert.Same(AssetLoader.SpriteCache[lateKey], image.sprite);
+    }
+
+    [Fact]
+    public void The_picture_cache_keeps_to_its_size_and_disposes_only_what_no_image_shows()
+    {
+        const int Side = 40, Bytes = Side * Side * 4, Cap = 5 * Bytes;
+        var cache = AssetLoader.SpriteCache;
+        long capacity = cache.CapacityBytes;
+        try
+        {
+            cache.CapacityBytes = Cap;
+            var images = new List<Image>();
+            void Show(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var file = Path.Combine(_dir, $"many-{images.Count}.png");
+                    File.WriteAllBytes(file, Gradient(Side, Side));
+                    var image = Control(Side, Side);
+                    var blank = image.sprite;
+                    AssetLoader.BindTextureAsync(file, image, null);
+                    Assert.True(_host.RunUntil(() => image.sprite != blank, 10f));
+                    images.Add(image);
+                    Assert.InRange(cache.Bytes, 0, Cap);
+                }
+            }
+
+            // Twelve shown at once: the cache holds five, the others wait aside, none is disposed while shown.
+            Show(12);
+            Assert.Equal(5, cache.Count);
+            Assert.All(images, i => Assert.False(i.sprite!.texture.IsDisposed));
+            var sprites = images.Select(i => i.sprite!).ToList();
+
+            // Eight let go (as a recycled card shows its default), three more arrive: the eight are disposed.
+            for (int i = 0; i < 8; i++) images[i].sprite = null;
+            Show(3);
+            Assert.All(sprites.Take(8), s => Assert.True(s.texture.IsDisposed));
+            Assert.All(images.Skip(8), i => Assert.False(i.sprite!.texture.IsDisposed));
+            Assert.Equal(5, cache.Count);
+
+            // One still shown but out of the cache comes back when bound again, without a new decode.
+            int decodes = AssetLoader.DecodeCount;
+            var again = Control(Side, Side);
+            AssetLoader.BindTextureAsync(Path.Combine(_dir, "many-8.png"), again, null);
+            Assert.Same(sprites[8], again.sprite);
+            Assert.Equal(decodes, AssetLoader.DecodeCount);
+            Assert.InRange(cache.Bytes, 0, Cap);
+        }
+        finally { cache.CapacityBytes = capacity; }
+    }
+
+    [Fact]
+    public void A_damaged_cached_picture_counts_as_missing_and_is_fetched_again_once()
+    {
+        var good = Gradient(20, 20);
+        var url = Served(good);
+        var broken = Served(new byte[] { 1, 2, 3, 4 });
+        File.WriteAllBytes(CacheTool.ConvertFilePath(url), new byte[] { 0x89, 0x50, 7, 7, 7 });
+        File.WriteAllBytes(CacheTool.ConvertFilePath(broken), new byte[] { 9, 9, 9 });
+        var a = Control(20, 20);
+        var b = Control(20, 20);
+        var blank = b.sprite;
+        using var log = Glint.Engine.Debug.CaptureThisThread();
+
+        AssetLoader.BindTextureAsync(url, a, null);
+        AssetLoader.BindTextureAsync(broken, b, null);
+        Assert.True(_host.RunUntil(() => a.sprite!.texture.width == 20, 10f));
+        Assert.Equal(good, File.ReadAllBytes(CacheTool.ConvertFilePath(url)));
+        // The other is no picture even fresh from the server: given up after one more download, with a line.
+        Assert.True(_host.RunUntil(() => log.AtLeast(LogLevel.Warning).Any(l => l.Contains(Path.GetFileName(CacheTool.ConvertFilePath(broken)) + " is not a picture", StringComparison.Ordinal)), 10f));
+        Assert.Same(blank, b.sprite);
+        var lines = log.AtLeast(LogLevel.Warning).ToList();
+        Assert.Equal(2, lines.Count(l => l.Contains("fetching it again", StringComparison.Ordinal)));
     }
 }
