@@ -77,6 +77,8 @@ public sealed class EditInfoView : Behaviour
             }
             else
             {
+                // An empty bind cancels a picture still on its way to this slot.
+                AssetLoader.BindFixedTextureAsync("", picture);
                 picture.sprite = AssetLoader.LoadSprite(EmptyPicture);
                 picture.color = Glint.Engine.Art.Palette.TextMuted;
                 picture.rectTransform.localScale = Vector3.one;
