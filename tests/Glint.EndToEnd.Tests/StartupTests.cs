@@ -46,9 +46,9 @@ public sealed class StartupTests(ITestOutputHelper output)
             var px = shot.CanvasPixel(x, Screenshot.CanvasHeight - 4);
             Assert.True(Screenshot.Distance(px, Background) <= 8, $"bottom edge at canvas x {x} is {Screenshot.Hex(px)}, not #14112B" + where);
         }
-        // The logo tile is the accent gradient: warm and bright, far from the background.
+        // The logo tile is the accent gradient: warm and bright, far from the background (sampled inside its rounded corner).
         var r = logo["rect"]!;
-        float lx = (float)r["x"]!.GetValue<double>() + 12, ly = (float)r["y"]!.GetValue<double>() + 12;
+        float lx = (float)r["x"]!.GetValue<double>() + 28, ly = (float)r["y"]!.GetValue<double>() + 28;
         var tile = shot.CanvasPixel(lx, ly);
         Assert.True(tile.R > 200 && tile.R > tile.B && Screenshot.Distance(tile, Background) > 120,
             $"logo corner at canvas ({lx}, {ly}) is {Screenshot.Hex(tile)}, not the accent gradient" + where);
