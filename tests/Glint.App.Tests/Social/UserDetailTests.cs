@@ -84,9 +84,11 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
         Assert.Equal(photos, points.childCount);
         Assert.Equal(photos, c.view.Photos.Find("Images")!.childCount);
         // Each photo arrives at the gallery's size and is shown as it is, not through the waiting frame's tint.
-        var first = c.view.Photos.Find("Images")!.GetChild(0).gameObject.GetComponent<Glint.Engine.UI.Image>()!;
-        Assert.True(app.RunUntil(() => first.sprite is { } s && s.texture.width > 16), "the first photo did not arrive");
-        Assert.Equal(Color.white, first.color);
+        // (The row is rebuilt when the detail's reply refreshes the record, so the photo is looked up each time.)
+        Glint.Engine.UI.Image First() => c.view.Photos.Find("Images")!.GetChild(0).gameObject.GetComponent<Glint.Engine.UI.Image>()!;
+        Assert.True(app.RunUntil(() => First().sprite is { } s && s.texture.width > 16, 20),
+            $"the first photo did not arrive: shows '{First().sprite?.name}', url '{c.model.data.GetList("photos").GetString(0)}'");
+        Assert.Equal(Color.white, First().color);
 
         int Blue() => Enumerable.Range(0, points.childCount).Single(i => points.GetChild(i).Find("Blue")!.gameObject.activeSelf);
         var area = app.Ui.Get($"{Detail}/Photos");

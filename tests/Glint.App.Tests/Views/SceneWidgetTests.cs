@@ -271,6 +271,30 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
         Assert.Equal((16, 0), (image.sprite!.texture.GetPixel32(0, 0).r, image.sprite.texture.GetPixel32(0, 0).g));
     }
 
+    [Fact]
+    public void A_picture_left_unfinished_by_a_frame_loop_that_stopped_does_not_hold_up_another_loop()
+    {
+        var file = Path.Combine(_dir, "left.png");
+        File.WriteAllBytes(file, Gradient(40, 40));
+        using (var gate = new DecodeGate(file))
+        {
+            AssetLoader.BindFixedTextureAsync(file, Control(20, 20));
+            Assert.True(_host.RunUntil(() => gate.Entered, 10f));
+            gate.Open();
+        }
+        // This loop never runs again, so the decoded picture's hand-over waits on it for ever.
+        var dir = Path.Combine(Path.GetTempPath(), "glint-appview-w2-" + Guid.NewGuid().ToString("N"));
+        using var other = new HeadlessHost("test", dir);
+        other.World.MakeCurrent();
+        var canvas = AppCanvas.Build();
+        var image = UiKit.Image(UiKit.Rect(canvas, "Pic", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(20, 20)), "Art/white");
+        var blank = image.sprite;
+        AssetLoader.BindFixedTextureAsync(file, image);
+        Assert.True(other.RunUntil(() => image.sprite != blank, 5f), "the second loop's bind waited on the first loop's picture");
+        _host.World.MakeCurrent();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(true, false)]

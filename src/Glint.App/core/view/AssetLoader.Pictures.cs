@@ -47,9 +47,10 @@ public static partial class AssetLoader
     }
 
     /// <summary>One picture being made, with the binds waiting for it.</summary>
-    private sealed class Job(string key, string url, int width, int height)
+    private sealed class Job(string key, string url, int width, int height, Loop loop)
     {
         public readonly string Key = key, Url = url;
+        public readonly Loop Loop = loop;
         public readonly int Width = width, Height = height;
         public readonly List<Bind> Waiting = new();
         public MainThreadContext? Context;
@@ -67,12 +68,23 @@ public static partial class AssetLoader
         public bool Posted;
     }
 
+    /// <summary>
+    /// The pictures being made for one frame loop. Their replies come back on that loop only, so a loop that has
+    /// ended (a closed world) must not leave jobs that later binds of another loop would wait on for ever.
+    /// </summary>
+    private sealed class Loop
+    {
+        public readonly Dictionary<string, Job> Jobs = new(StringComparer.Ordinal);
+        // Controls waiting for the same remote file share one download.
+        public readonly Dictionary<string, List<Action<bool, string>>> Fetching = new(StringComparer.Ordinal);
+    }
+
     private static readonly ConditionalWeakTable<object, Bind> Latest = new();
-    private static readonly Dictionary<string, Job> Jobs = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<object, Loop> Loops = new();
+    private static readonly object NoLoop = new();
     private static readonly ConditionalWeakTable<MainThreadContext, Arrivals> ArrivalsOf = new();
 
-    // Controls waiting for the same remote file share one download.
-    private static readonly Dictionary<string, List<Action<bool, string>>> Fetching = new(StringComparer.Ordinal);
+    private static Loop LoopOf(MainThreadContext? context) => Loops.GetValue((object?)context ?? NoLoop, _ => new Loop());
 
     // An image and its transform are one control.
     private static object TokenOf(EngineObject owner) => owner switch
@@ -114,31 +126,34 @@ public static partial class AssetLoader
             return;
         }
         Job? job;
-        lock (Jobs)
+        var context = World.Current?.Context;
+        var loop = LoopOf(context);
+        lock (loop.Jobs)
         {
-            if (Jobs.TryGetValue(key, out job))
+            if (loop.Jobs.TryGetValue(key, out job))
             {
                 job.Waiting.Add(bind);
                 return;
             }
-            job = new Job(key, url, w, h);
+            job = new Job(key, url, w, h, loop) { Context = context };
             job.Waiting.Add(bind);
-            Jobs[key] = job;
+            loop.Jobs[key] = job;
         }
-        if (remote) Fetch(url, (error, path) => Local(job, error, path));
+        if (remote) Fetch(loop, url, (error, path) => Local(job, error, path));
         else Local(job, false, file);
     }
 
     private static bool AnyCurrent(Job job)
     {
-        lock (Jobs) return job.Waiting.Exists(b => b.Current);
+        lock (job.Loop.Jobs) return job.Waiting.Exists(b => b.Current);
     }
 
     private static Bind[] Finish(Job job)
     {
-        lock (Jobs)
+        var jobs = job.Loop.Jobs;
+        lock (jobs)
         {
-            if (Jobs.TryGetValue(job.Key, out var j) && ReferenceEquals(j, job)) Jobs.Remove(job.Key);
+            if (jobs.TryGetValue(job.Key, out var j) && ReferenceEquals(j, job)) jobs.Remove(job.Key);
             return job.Waiting.ToArray();
         }
     }
@@ -209,7 +224,7 @@ public static partial class AssetLoader
                 job.Refetched = true;
                 try { File.Delete(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                Fetch(job.Url, (error, again) => Local(job, error, again));
+                Fetch(job.Loop, job.Url, (error, again) => Local(job, error, again));
                 return;
             }
             Debug.LogWarning($"picture {(job.Remote ? Path.GetFileName(path) : path)} is {problem}");
@@ -321,19 +336,20 @@ public static partial class AssetLoader
         return Sprite.Create(dst, new Rect(0, 0, W, H), new Vector2(0.5f, 0.5f));
     }
 
-    private static void Fetch(string url, Action<bool, string> cb)
+    private static void Fetch(Loop loop, string url, Action<bool, string> cb)
     {
+        var fetching = loop.Fetching;
         List<Action<bool, string>> list;
-        lock (Fetching)
+        lock (fetching)
         {
-            if (Fetching.TryGetValue(url, out var waiting)) { waiting.Add(cb); return; }
+            if (fetching.TryGetValue(url, out var waiting)) { waiting.Add(cb); return; }
             list = new List<Action<bool, string>> { cb };
-            Fetching[url] = list;
+            fetching[url] = list;
         }
         CacheTool.LoadFile(url, (error, path) =>
         {
             Action<bool, string>[] callbacks;
-            lock (Fetching) { Fetching.Remove(url); callbacks = list.ToArray(); }
+            lock (fetching) { fetching.Remove(url); callbacks = list.ToArray(); }
             foreach (var c in callbacks) c(error, path);
         });
     }
