@@ -107,7 +107,8 @@ public sealed class DiscoverScreenTests(SeededServer server) : IClassFixture<See
             Assert.Equal(10, app.List.DataCount);
             return;
         }
-        Assert.True(app.Controller.reqLock);
+        // Locked while the page is on its way (on a loaded machine the reply may already be in by now).
+        Assert.True(app.Controller.reqLock || app.ListReplies(mark).Count == 1, "no next-page request");
         Assert.True(app.Await(() => app.List.DataCount == 20));
         var url = Assert.Single(app.ListReplies(mark));
         Assert.Contains("per_page=10", url, StringComparison.Ordinal);

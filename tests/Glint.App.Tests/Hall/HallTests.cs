@@ -1,3 +1,4 @@
+using Glint.App.Tests.Support;
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
 using Glint.Engine;
@@ -8,16 +9,6 @@ namespace Glint.App.Tests.Hall;
 [Collection(AppHostCollection.Name)]
 public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
 {
-    /// <summary>The message store as it will report itself: a fixed unread total.</summary>
-    private sealed class Unread(int count) : IHallConversations
-    {
-        public void Login(string userId) { }
-        public void Logout() { }
-        public int GetUnreadCount() => count;
-        public void UpdateRoom(JsonDictionary record) { }
-        public string SenderOf(object dialog) => "";
-    }
-
     private static readonly string[] Bars = { "objNormalContainer", "objAnchorContainer", "objGameContainer" };
 
     /// <summary>The screen asked for in the panel: built there, or (not built in this version) named in a warning.</summary>
@@ -39,7 +30,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         bool chatPoint, bool profilePoint)
     {
         using var app = new HallApp(live);
-        HallLinks.Conversations = new Unread(3);
+        HallLinks.Conversations = new FixedUnread(3);
         var view = app.EnterHall(email);
 
         foreach (var b in Bars) Assert.Equal(b == bar, app.Ui.Find(b) is not null);

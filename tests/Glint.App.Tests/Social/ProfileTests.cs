@@ -1,3 +1,4 @@
+using Glint.App.Tests.Support;
 using System.Globalization;
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Hall;
@@ -14,16 +15,6 @@ namespace Glint.App.Tests.Social;
 [Collection(AppHostCollection.Name)]
 public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
 {
-    /// <summary>The message store as it will report itself: a fixed unread total.</summary>
-    private sealed class Unread(int count) : IHallConversations
-    {
-        public void Login(string userId) { }
-        public void Logout() { }
-        public int GetUnreadCount() => count;
-        public void UpdateRoom(JsonDictionary record) { }
-        public string SenderOf(object dialog) => "";
-    }
-
     /// <summary>Signs in, lets the session load (the application state included) and taps the bar's profile tab.</summary>
     private static ProfileView OpenProfile(HallApp app, string? email)
     {
@@ -59,7 +50,7 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         bool messages, int unread, bool join, bool anchorFlag)
     {
         using var app = new HallApp(live);
-        HallLinks.Conversations = new Unread(unread);
+        HallLinks.Conversations = new FixedUnread(unread);
         var v = OpenProfile(app, email);
         var me = Server(live, app, "user");
         var counts = Server(live, app, "user/follow/count");
