@@ -57,11 +57,21 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
     public void The_gate_is_asked_again_every_three_seconds_while_it_refuses()
     {
         using var app = new AppHarness($"http://127.0.0.1:{AppHarness.ClosedPort()}/");
+        var replies = new Glint.App.Tests.Core.Recorder();
+        app.Scene.GlobalCenter.Attach(replies);
         Assert.True(app.RunUntil(() => app.Events.Count(e => e.name == "WebGate_organic") >= 4, 20f));
 
         var times = app.Events.Where(e => e.name == "WebGate_organic").Select(e => e.at).ToArray();
+        // A refusal takes real time to come back, so each new request is timed from the refusal before it.
+        var refused = replies.Seen.Where(s => s.tag == "OnReciveMessage" && s.data is object[] { Length: >= 2 } a && (bool)a[1])
+            .Select(s => s.time).ToArray();
         Assert.InRange(times[0], AppScene.SplashDelay, AppScene.SplashDelay + 0.1);
-        for (int i = 1; i < times.Length; i++) Assert.InRange(times[i] - times[i - 1], SplashView.RetryDelay, SplashView.RetryDelay + 0.6);
+        Assert.True(refused.Length >= times.Length - 1, $"{refused.Length} refusals for {times.Length} requests");
+        for (int i = 1; i < times.Length; i++)
+        {
+            Assert.InRange(refused[i - 1], times[i - 1], times[i]);
+            Assert.InRange(times[i] - refused[i - 1], SplashView.RetryDelay - 0.05, SplashView.RetryDelay + 0.1);
+        }
         Assert.Empty(app.Pushes);
         Assert.Null(app.Scene.Http);
         Assert.False(app.Scene.Splash!.IsDestroyed);
