@@ -39,7 +39,8 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
         Assert.True(app.RunUntil(() => app.Pushes.Count > 0, 12f));
         var (path, at) = Assert.Single(app.Pushes);
         Assert.Equal(expected, path);
-        Assert.InRange(at, AppScene.SplashDelay, AppScene.SplashDelay + 4f);
+        // Not before the splash's delay; the gate's reply then takes real time, which virtual frames keep counting.
+        Assert.InRange(at, AppScene.SplashDelay, AppScene.SplashDelay + 8f);
         Assert.NotNull(app.Scene.Http);
         Assert.NotNull(app.Scene.WS);
         Assert.Equal(token ?? "", app.Scene.Http!.apiToken);
@@ -126,7 +127,8 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
             Assert.True(app.RunUntil(() => { lock (probe.Received) return probe.Received.Count > 0; }, 12f));
             var (text, at) = probe.Received[0];
             Assert.Equal("[]", text);
-            Assert.InRange(at - start, 10.0 - 0.05, 10.5);
+            // Not before ten seconds; the upper bound leaves room for the frames that run while the message travels.
+            Assert.InRange(at - start, 10.0 - 0.05, 12.0);
         }
     }
 
