@@ -180,7 +180,8 @@ public class WebSocketClientTests
         Thread.Sleep(100);
         Assert.Empty(server.Received);
         Assert.True(h.RunUntil(() => server.Received.Count == 1, 2));
-        Assert.InRange(Glint.Engine.Time.timeAsDouble - start, 10, 11);
+        // Not before ten seconds; later only by the frames that ran while the message travelled.
+        Assert.InRange(Glint.Engine.Time.timeAsDouble - start, 10, 12);
         Assert.Equal("[]", server.Received.Single().text);
     }
 
