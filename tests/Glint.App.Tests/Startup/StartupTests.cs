@@ -30,6 +30,8 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
             UserPrefs.SetString(UserPrefsItem.UserId, "42");
             CacheTool.SaveFile("42.sav", System.Text.Encoding.UTF8.GetBytes($"{{\"id\":\"42\",\"token\":\"{token}\",\"role\":1}}"));
         });
+        var replies = new Glint.App.Tests.Core.Recorder();
+        app.Scene.GlobalCenter.Attach(replies);
 
         app.Host.Step();
         var splash = app.Scene.Splash!;
@@ -39,8 +41,10 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
         Assert.True(app.RunUntil(() => app.Pushes.Count > 0, 12f));
         var (path, at) = Assert.Single(app.Pushes);
         Assert.Equal(expected, path);
-        // Not before the splash's delay; the gate's reply then takes real time, which virtual frames keep counting.
-        Assert.InRange(at, AppScene.SplashDelay, AppScene.SplashDelay + 8f);
+        // Not before the splash's delay, and as soon as the gate has answered (its reply takes real time).
+        var answered = replies.Seen.First(r => r.tag == "OnReciveMessage" && r.data is object[] a && ((string)a[0]).EndsWith("init", StringComparison.Ordinal)).time;
+        Assert.True(at >= AppScene.SplashDelay, $"pushed at {at}");
+        Assert.InRange(at - answered, 0, 0.1);
         Assert.NotNull(app.Scene.Http);
         Assert.NotNull(app.Scene.WS);
         Assert.Equal(token ?? "", app.Scene.Http!.apiToken);
