@@ -149,6 +149,30 @@ public sealed class EditInfoTests(SocialServer server) : IClassFixture<SocialSer
         Assert.Equal("Out for a walk", app.Ui.Get(mood).GetComponent<InputField>()!.text);
     }
 
+    [Fact]
+    public void The_country_list_opens_on_the_persons_own_country_and_saving_it_unchanged_keeps_it()
+    {
+        var email = server.Register();
+        var (_, token) = server.SignIn(email);
+        var set = Glint.App.Tests.Session.Raw.Post(server.ApiBase + "user", token, JsonTool.PackDictionary(new Dictionary<string, object>
+        {
+            ["location"] = new Dictionary<string, object> { ["country"] = "Canada" },
+        }));
+        Assert.Equal(0, set.GetInt("error_code"));
+        using var app = new SocialApp(server, email);
+        var c = OpenEditor(app);
+        app.Ui.Tap($"{Editor}/Rows/BtnShowBasePanel3");
+        app.Host.RunFor(0.4f);
+        var box = c.view!.BasePanel!.transform.Find("BG/Region/DropdownBox")!.GetComponent<DropdownBox>()!;
+        Assert.Equal("Canada", box.GetCurValue());
+
+        int changes = app.Requests("user");
+        app.Ui.Tap($"{Editor}/BasePanel/BG/BtnSave");
+        Assert.True(app.RunUntil(() => app.Requests("user") == changes + 1), "nothing was sent");
+        app.Host.RunFor(0.5f);
+        Assert.Equal("Canada", server.Get("user", app.User.token).GetDictionary("profile").GetDictionary("location").GetString("country"));
+    }
+
     [Theory]
     [InlineData(2, "Age")]
     [InlineData(3, "Region")]

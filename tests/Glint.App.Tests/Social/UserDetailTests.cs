@@ -73,6 +73,31 @@ public sealed class UserDetailTests(SocialServer server) : IClassFixture<SocialS
         Assert.Equal(0, app.Requests("user/follow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_report_dialog_can_be_left_without_blocking_anyone(bool fromReasons)
+    {
+        using var app = new SocialApp(server, "user@glint.demo");
+        var c = Open(app, Host(app.User.token, false));
+        int blocked = UserDataCache.Instance.blackList.Count;
+        app.Ui.Tap($"{Detail}/BtnOnClickReport");
+        var dialog = app.Ui.WaitFor("ReportContentView");
+        const string Dialog = "UI/Canvas/ReportContentView";
+        if (fromReasons)
+        {
+            app.Ui.Tap($"{Dialog}/objReportConfirmation/BtnReport");
+            app.Host.RunFor(0.3f);
+            app.Ui.Tap($"{Dialog}/objReportContent/reportContent/BtnCancelReason");
+        }
+        else app.Ui.Tap($"{Dialog}/objReportConfirmation/BtnClose");
+        app.Host.RunFor(0.6f);
+        Assert.True(dialog.IsDestroyed);
+        Assert.False(c.IsDestroyed);
+        Assert.Equal(0, app.Requests("user/block"));
+        Assert.Equal(blocked, UserDataCache.Instance.blackList.Count);
+    }
+
     [Fact]
     public void The_gallery_has_a_dot_per_photo_and_swipes_stop_at_both_ends()
     {

@@ -55,6 +55,8 @@ public sealed class EditInfoView : Behaviour
         else if (info.gender == 1) Gender!.text = "Male";
         NicknameInput.text = info.nickname;
         AgeBox.SelectOption(info.age.ToString(CultureInfo.InvariantCulture));
+        // Opened on the person's own country, so saving without a choice keeps it.
+        if (AppConfig.Countries.Contains(info.region)) RegionBox.SelectOption(info.region);
     }
 
     private Transform Slot(int i) => Photos!.GetChild(i);

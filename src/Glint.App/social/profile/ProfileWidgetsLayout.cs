@@ -68,7 +68,7 @@ public static class ProfileWidgetsLayout
         v.objReportConfirmation = confirm.gameObject;
 
         var content = UiKit.Fill(rt, "objReportContent");
-        var list = UiKit.Rect(content, "reportContent", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, 96 + Reasons.Length * 104 + 32),
+        var list = UiKit.Rect(content, "reportContent", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, 96 + (Reasons.Length + 1) * 104 + 32),
             new Vector2(0.5f, 0f));
         UiKit.Image(list, "Art/sheet", raycast: true);
         UiKit.Label(UiKit.Rect(list, "Title", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(620, 56)), "Why are you reporting?", UiKit.Body,
@@ -76,6 +76,9 @@ public static class ProfileWidgetsLayout
         for (int i = 0; i < Reasons.Length; i++)
             UiKit.Button(list, "BtnChooseReason" + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -144 - i * 104), new Vector2(620, 88), Reasons[i],
                 "Art/button_dark", v.ChooseReason);
+        // Backing out of the reasons reports nothing and blocks nobody.
+        UiKit.Button(list, "BtnCancelReason", new Vector2(0.5f, 1f), new Vector2(0, -144 - Reasons.Length * 104), new Vector2(620, 88), "Cancel",
+            "Art/button_outline", v.Close);
         var t = list.gameObject.AddComponent<CustomTransition>();
         t.type = CustomTransitionType.SlideUp;
         v.reportContent = t;
