@@ -76,6 +76,7 @@ public static class ProfilePagesLayout
                 var headRt = UiKit.Rect(page, "BtnSelectHead", new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(256, 256));
                 var ring = UiKit.Image(headRt, "Art/circle", Palette.CardRaised, raycast: true);
                 panel.HeadImage = UiKit.Image(UiKit.Fill(headRt, "Head", 8f), "Art/avatar_placeholder");
+                panel.HeadImage.round = true;
                 var plus = UiKit.Rect(headRt, "Plus", new Vector2(1f, 0f), new Vector2(-36, 36), new Vector2(72, 72));
                 UiKit.Image(plus, "Art/circle", Palette.AccentStart);
                 UiKit.Image(UiKit.Fill(plus, "Icon", 16f), "Icon/plus");

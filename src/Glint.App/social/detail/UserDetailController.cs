@@ -89,7 +89,8 @@ public sealed class UserDetailController : Behaviour
     public void Chat()
     {
         if (model is null || !model.data.IsContain("id")) return;
-        ChatOpener?.Invoke(model.data);
+        if (ChatOpener is { } open) open(model.data);
+        else Debug.LogWarning("chat is not part of this version; the chat screen was not opened");
     }
 
     public void Call()

@@ -28,9 +28,8 @@ public static class EditInfoLayout
         titleRow.spacing = 8;
         titleRow.childControlWidth = titleRow.childControlHeight = false;
         titleRow.childForceExpandWidth = false;
-        var pt = UiKit.Label(UiKit.Rect(photosTitle, "Label", Vector2.zero, Vector2.zero, new Vector2(120, 48)), "Photos", UiKit.Body, Palette.Text,
+        UiKit.Label(UiKit.Rect(photosTitle, "Label", Vector2.zero, Vector2.zero, new Vector2(140, 48)), "Photos", UiKit.Body, Palette.Text,
             TextAnchor.MiddleLeft, FontStyle.Bold);
-        _ = pt;
         v.txtPhotosNum = UiKit.Label(UiKit.Rect(photosTitle, "txtPhotosNum", Vector2.zero, Vector2.zero, new Vector2(120, 48)), "(0/8)", UiKit.Body,
             Palette.TextMuted, TextAnchor.MiddleLeft);
 

@@ -26,7 +26,7 @@ public static class ProfileLayout
 
         v.Nickname = UiKit.Label(UiKit.Rect(card, "Nickname", new Vector2(0f, 1f), new Vector2(208, -60), new Vector2(300, 56), new Vector2(0f, 0.5f)),
             "", UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        v.objAnchor_S_Flag = SocialKit.Badge(card, "objAnchor_S_Flag", new Vector2(1f, 1f), new Vector2(-168, -60), "Anchor", Palette.Secondary);
+        v.objAnchor_S_Flag = SocialKit.Badge(card, "objAnchor_S_Flag", new Vector2(1f, 1f), new Vector2(-88, -44), "Anchor", Palette.Secondary);
         v.objMale = SocialKit.Gender(card, "objMale", new Vector2(0f, 1f), new Vector2(232, -116), false);
         v.objFemale = SocialKit.Gender(card, "objFemale", new Vector2(0f, 1f), new Vector2(232, -116), true);
         v.txtAge = UiKit.Label(UiKit.Rect(card, "txtAge", new Vector2(0f, 1f), new Vector2(264, -116), new Vector2(80, 40), new Vector2(0f, 0.5f)),
