@@ -11,6 +11,8 @@ public sealed class DropdownBox : Behaviour
     public const float RowHeight = 100f;
 
     public GameObject? ListPanel;
+    /// <summary>The dimmed layer behind the list; tapping it closes the list.</summary>
+    public RectTransform? Backdrop;
     public RectTransform? ListFrame;
     public RectTransform? ListContent;
     public DropdownOption? CurOption;
@@ -73,6 +75,12 @@ public sealed class DropdownBox : Behaviour
     {
         if (ListPanel is null) return;
         ListPanel.SetActive(true);
+        // The list opens by its box, but the backdrop covers the whole screen wherever the box sits.
+        if (Backdrop is not null && Utlis.CanvasRoot() is RectTransform canvas)
+        {
+            var centre = canvas.WorldRect.center;
+            Backdrop.position = new Vector3(centre.x, centre.y, Backdrop.position.z);
+        }
         var current = GetCurValue();
         int last = -1;
         for (int i = 0; i < optionList.Count; i++)

@@ -57,6 +57,7 @@ public static class DropdownLayout
         scroll.horizontal = false;
 
         box.ListPanel = panel.gameObject;
+        box.Backdrop = mask.rectTransform;
         box.ListFrame = listFrame;
         box.ListContent = content;
         panel.gameObject.SetActive(false);

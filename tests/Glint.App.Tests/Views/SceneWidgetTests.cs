@@ -113,6 +113,23 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
     }
 
     [Fact]
+    public void A_DropdownBox_away_from_the_middle_dims_the_whole_screen_behind_its_list()
+    {
+        var holder = UiKit.Rect(_canvas, "Country", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(440, DropdownBox.RowHeight));
+        var box = Utlis.ShowView("Widget/DropdownBox", holder).GetComponent<DropdownBox>()!;
+        box.Init(new[] { "a", "b", "c" }, "a", 5);
+        _host.Step();
+        new Support.UiDriver(_host).Tap(box.CurOption!.gameObject);
+        Assert.True(box.IsOpen);
+        var screen = _canvas.WorldRect;
+        var dim = box.Backdrop!.WorldRect;
+        Assert.Equal(screen.xMin, dim.xMin, 1);
+        Assert.Equal(screen.yMin, dim.yMin, 1);
+        Assert.Equal(screen.xMax, dim.xMax, 1);
+        Assert.Equal(screen.yMax, dim.yMax, 1);
+    }
+
+    [Fact]
     public void LoadingView_Show_ends_by_itself_and_spins_meanwhile()
     {
         var view = LoadingView.ShowByTransition();
