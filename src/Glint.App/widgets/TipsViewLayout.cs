@@ -12,7 +12,8 @@ public static class TipsViewLayout
         var rt = root.rectTransform!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(600, 168);
-        UiKit.Image(rt, "Art/card_raised", new Color(1, 1, 1, 0.96f));
+        // Darker than any card or sheet, so a tip reads over whatever panel it covers.
+        UiKit.Image(rt, "Art/rounded", new Color(0.043f, 0.035f, 0.094f, 0.96f));
         var icon = UiKit.Rect(rt, "Icon", new Vector2(0f, 0.5f), new Vector2(64, 0), new Vector2(56, 56));
         var iconImage = UiKit.Image(icon, "Icon/bell", Palette.AccentEnd);
         var label = UiKit.Rect(rt, "Label", new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(456, 136), new Vector2(0f, 0.5f));
