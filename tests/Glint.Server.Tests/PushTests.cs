@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Text.Json;
 using Glint.Server.Data;
 using Glint.Server.Seed;

@@ -37,14 +37,3 @@ public static class LedgerRepository
     public static Task<long> CountAsync(DbSession s, long userId, int bizCode) =>
         s.ScalarLongAsync("SELECT COUNT(*) FROM ledger WHERE user_id = @u AND biz_code = @c", ("@u", userId), ("@c", bizCode));
 }
-
-/// <summary>The "biz_code" values of ledger rows and balance pushes.</summary>
-public static class BizCodes
-{
-    public const int Recharge = 1;
-    public const int VideoCall = 2;
-    public const int Chat = 3;
-    public const int Promotion = 4;
-    public const int BookUnlock = 5;
-    public const int Withdrawal = 9;
-}

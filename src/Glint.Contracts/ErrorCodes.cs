@@ -1,0 +1,22 @@
+namespace Glint.Contracts;
+
+/// <summary>Result codes the client knows (plus a few of our own for bad input).</summary>
+public static class ErrorCodes
+{
+    public const int Ok = 0;
+    public const int BadRequest = 400;
+    public const int Unauthorized = 401;
+    public const int Forbidden = 403;
+    public const int NotFound = 404;
+    public const int Conflict = 409;
+    public const int TooLarge = 413;
+    public const int UnsupportedMedia = 415;
+    public const int Internal = 500;
+    public const int InsufficientFunds = 2001;
+    public const int UserNotRegistered = 6001;
+    public const int EmailOccupied = 6002;
+    public const int WrongCredentials = 6003;
+    public const int UserDeleted = 6009;
+    public const int ApplicationUnderReview = 6021;
+    public const int AlreadyAnchor = 6022;
+}
