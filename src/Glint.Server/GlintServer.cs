@@ -1,13 +1,18 @@
 using System.Net.WebSockets;
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Anchors;
+using Glint.Server.Books;
+using Glint.Server.Catalogue;
 using Glint.Server.Data;
 using Glint.Server.Files;
+using Glint.Server.Gate;
+using Glint.Server.Http;
+using Glint.Server.Payments;
 using Glint.Server.Push;
 using Glint.Server.Seed;
-using Glint.Server.Services;
-using Microsoft.AspNetCore.Hosting.Server;
+using Glint.Server.Social;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.FileProviders;
 

@@ -1,9 +1,8 @@
-using System.Net;
 using System.Net.Http.Headers;
-using System.Text;
+using System.Net;
 using System.Text.Json;
-using Glint.Server;
-using Glint.Server.Auth;
+using System.Text;
+using Glint.Server.Accounts;
 
 namespace Glint.Server.Tests;
 

@@ -1,3 +1,5 @@
+using Glint.Server.Push;
+
 namespace Glint.Server.Data.Sqlite;
 
 /// <summary>The SQLite schema, one entry per version. Entries are never edited once shipped.</summary>
