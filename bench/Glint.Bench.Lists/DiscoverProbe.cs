@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Glint.App;
+using Glint.Engine;
 using Glint.Engine.Automation;
 using Glint.Engine.Text;
-using Glint.Engine;
 using Glint.Platform;
 using Glint.Server;
 

@@ -1,6 +1,6 @@
 using Glint.App;
-using Glint.Engine.Automation;
 using Glint.Engine;
+using Glint.Engine.Automation;
 using Glint.Server.Http;
 using Glint.Server.Seed;
 

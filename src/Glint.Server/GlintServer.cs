@@ -11,8 +11,8 @@ using Glint.Server.Payments;
 using Glint.Server.Push;
 using Glint.Server.Seed;
 using Glint.Server.Social;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.FileProviders;
 
@@ -198,13 +198,15 @@ public static class GlintServer
         });
 
         GateEndpoints.Map(app);
-        AuthEndpoints.Map(app);
         var api = app.MapGroup("/api").AddEndpointFilter<AuthFilter>();
-        UserEndpoints.Map(api);
+        AccountEndpoints.Map(app, api);
+        ProfileEndpoints.Map(api);
+        SocialEndpoints.Map(api);
         AnchorEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         WalletEndpoints.Map(api);
-        UploadEndpoints.Map(app, api);
+        BookStateEndpoints.Map(api);
+        FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
     }

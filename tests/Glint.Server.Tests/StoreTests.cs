@@ -1,6 +1,6 @@
 using Glint.Server.Accounts;
-using Glint.Server.Data.Sqlite;
 using Glint.Server.Data;
+using Glint.Server.Data.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Glint.Server.Tests;

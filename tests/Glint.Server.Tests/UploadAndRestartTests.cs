@@ -1,5 +1,5 @@
-using System.Net.Http.Headers;
 using System.Net;
+using System.Net.Http.Headers;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
 using SkiaSharp;

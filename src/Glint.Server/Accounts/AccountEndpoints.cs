@@ -2,9 +2,9 @@ using Glint.Server.Http;
 
 namespace Glint.Server.Accounts;
 
-public static class AuthEndpoints
+public static class AccountEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, RouteGroupBuilder api)
     {
         // One sign-in path for the three ways in: a "profile" with an e-mail registers, an e-mail alone signs in,
         // no e-mail enters as the device's guest.
@@ -39,6 +39,13 @@ public static class AuthEndpoints
                 result = await accounts.GuestAsync(udid, gender);
             }
             return Reply.Ok(new Dictionary<string, object> { ["id"] = result.Id, ["api_token"] = result.Token });
+        });
+
+        api.MapPost("/user/destroy", async (HttpContext http, AccountService accounts) =>
+        {
+            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            await accounts.DestroyAsync(http.UserId());
+            return Reply.Ok();
         });
     }
 }

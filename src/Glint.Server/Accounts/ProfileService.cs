@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Glint.Server.Catalogue;
 using Glint.Server.Data;
 using Glint.Server.Http;

@@ -9,7 +9,7 @@ public static class AnchorEndpoints
     public static void Map(RouteGroupBuilder api)
     {
         api.MapGet("/anchor/list", (HttpContext http, SocialService social, PublicUrls urls) =>
-            UserEndpoints.Browse(http, social, urls, PersonList.Anchors, "anchors"));
+            SocialEndpoints.Browse(http, social, urls, PersonList.Anchors, "anchors"));
 
         api.MapGet("/anchor/apply", async (HttpContext http, AnchorService anchors, PublicUrls urls) =>
             Reply.Ok(await anchors.ApplicationAsync(http.UserId(), urls.BaseOf(http.Request))));
@@ -28,5 +28,19 @@ public static class AnchorEndpoints
 
         api.MapGet("/anchor/income", async (HttpContext http, AnchorService anchors) =>
             Reply.Ok(await anchors.IncomeAsync(http.UserId())));
+
+        api.MapPost("/user/online", async (HttpContext http, AnchorService anchors) =>
+        {
+            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            await anchors.SetOnlineAsync(http.UserId(), true);
+            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = true });
+        });
+
+        api.MapPost("/user/offline", async (HttpContext http, AnchorService anchors) =>
+        {
+            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            await anchors.SetOnlineAsync(http.UserId(), false);
+            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = false });
+        });
     }
 }

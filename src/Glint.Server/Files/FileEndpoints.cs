@@ -3,7 +3,7 @@ using Glint.Server.Seed;
 
 namespace Glint.Server.Files;
 
-public static class UploadEndpoints
+public static class FileEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, RouteGroupBuilder api)
     {

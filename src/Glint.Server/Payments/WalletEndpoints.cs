@@ -1,5 +1,4 @@
 using Glint.Server.Accounts;
-using Glint.Server.Books;
 using Glint.Server.Http;
 
 namespace Glint.Server.Payments;
@@ -19,22 +18,6 @@ public static class WalletEndpoints
             };
             var list = await wallet.BillsAsync(http.UserId(), biz, per, page, urls.BaseOf(http.Request));
             return Reply.Ok(new Dictionary<string, object> { ["expends"] = list });
-        });
-
-        api.MapGet("/c/p", async (HttpContext http, BookStateService books) => Reply.Ok(await books.LoadAsync(http.UserId())));
-
-        api.MapPost("/c/p", async (HttpContext http, BookStateService books) =>
-        {
-            var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await books.SaveAsync(http.UserId(), body);
-            return Reply.Ok();
-        });
-
-        api.MapPost("/c/t", async (HttpContext http, BookStateService books) =>
-        {
-            var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            var balance = await books.TakeCoinsAsync(http.UserId(), body.RequiredLong("a"));
-            return Reply.Ok(new Dictionary<string, long> { ["balance"] = balance });
         });
     }
 }

@@ -1,26 +1,12 @@
 using Glint.Server.Accounts;
-using Glint.Server.Anchors;
 using Glint.Server.Http;
 
 namespace Glint.Server.Social;
 
-public static class UserEndpoints
+public static class SocialEndpoints
 {
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("/user", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
-            Reply.Ok(await profiles.SelfAsync(http.UserId(), urls.BaseOf(http.Request))));
-
-        api.MapPost("/user", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
-        {
-            var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await profiles.ModifyAsync(http.UserId(), body, urls.BaseOf(http.Request));
-            return Reply.Ok(await profiles.SelfAsync(http.UserId(), urls.BaseOf(http.Request)));
-        });
-
-        api.MapGet("/user/photos", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
-            Reply.Ok(new Dictionary<string, object> { ["photos"] = await profiles.PhotosAsync(http.UserId(), urls.BaseOf(http.Request)) }));
-
         api.MapGet("/user/follow/count", async (HttpContext http, SocialService social) =>
         {
             var c = await social.CountsAsync(http.UserId());
@@ -58,27 +44,6 @@ public static class UserEndpoints
         MapRelation(api, "/user/followings", Relation.Followings, "followings");
         MapRelation(api, "/user/friends", Relation.Friends, "friends");
         MapRelation(api, "/user/black/list", Relation.Blocked, "blacks");
-
-        api.MapPost("/user/destroy", async (HttpContext http, AccountService accounts) =>
-        {
-            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await accounts.DestroyAsync(http.UserId());
-            return Reply.Ok();
-        });
-
-        api.MapPost("/user/online", async (HttpContext http, AnchorService anchors) =>
-        {
-            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await anchors.SetOnlineAsync(http.UserId(), true);
-            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = true });
-        });
-
-        api.MapPost("/user/offline", async (HttpContext http, AnchorService anchors) =>
-        {
-            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await anchors.SetOnlineAsync(http.UserId(), false);
-            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = false });
-        });
     }
 
     internal static async Task<IResult> Browse(HttpContext http, SocialService social, PublicUrls urls, PersonList list, string key)
