@@ -109,7 +109,7 @@ public static class GlintServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = FileStore.MaxUploadBytes + 512 * 1024;
+            k.Limits.MaxRequestBodySize = FileStore.MaxFormBytes;
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -117,7 +117,7 @@ public static class GlintServer
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.Configure<FormOptions>(o =>
         {
-            o.MultipartBodyLengthLimit = FileStore.MaxUploadBytes + 512 * 1024;
+            o.MultipartBodyLengthLimit = FileStore.MaxFormBytes;
             o.ValueCountLimit = 32;
         });
         // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.

@@ -51,13 +51,13 @@ public sealed class UploadTests(TestServer server) : IClassFixture<TestServer>
     public async Task Non_images_oversized_files_and_wrong_forms_are_refused()
     {
         var c = await server.GuestAsync();
-        (await Upload(c, "hello, not an image"u8.ToArray(), "a.png")).AssertRefused();
+        (await Upload(c, "hello, not an image"u8.ToArray(), "a.png")).AssertRefused(415);
         var fakeJpeg = new byte[5000];
         fakeJpeg[0] = 0xFF; fakeJpeg[1] = 0xD8; fakeJpeg[2] = 0xFF;
         (await Upload(c, fakeJpeg, "b.jpg")).AssertRefused();
-        var big = await Upload(c, new byte[10 * 1024 * 1024 + 10], "big.png");
-        big.AssertRefused();
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Status);
+        (await Upload(c, new byte[10 * 1024 * 1024 + 10], "big.png")).AssertRefused(413);
+        // Far past the request cap: still "too large", not an unreadable form.
+        (await Upload(c, new byte[50 * 1024 * 1024], "huge.png")).AssertRefused(413);
         (await Upload(c, Png(4, 4), "a.png", field: "other")).AssertRefused();
         (await c.PostAsync("upload", new { file = "x" })).AssertRefused();
         foreach (var (type, body) in new[]

@@ -8,6 +8,13 @@ namespace Glint.Server.Files;
 public sealed class FileStore
 {
     public const long MaxUploadBytes = 10 * 1024 * 1024;
+
+    /// <summary>The whole multipart body: the file plus the form's framing.</summary>
+    public const long MaxFormBytes = MaxUploadBytes + 512 * 1024;
+
+    /// <summary>How much of an oversized upload is still read so the refusal reaches the client; past it the
+    /// connection is dropped.</summary>
+    public const long MaxDrainBytes = 64 * 1024 * 1024;
     private const long MaxPixels = 40_000_000;
     private const int MaxSide = 2048;
 
@@ -39,7 +46,7 @@ public sealed class FileStore
         while ((n = await input.ReadAsync(buf, ct)) > 0)
         {
             ms.Write(buf, 0, n);
-            if (ms.Length > MaxUploadBytes) throw new ApiException(ErrorCodes.TooLarge, "the file is larger than 10 MB", 413);
+            if (ms.Length > MaxUploadBytes) throw new ApiException(ErrorCodes.TooLarge, "the file is larger than 10 MB");
         }
         if (ms.Length == 0) throw ApiException.Bad("the file is empty");
         return ms.ToArray();
@@ -48,11 +55,11 @@ public sealed class FileStore
     private static (byte[] Data, string Ext) Reencode(byte[] bytes)
     {
         using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the file is not an image", 415);
+        using var codec = SKCodec.Create(data) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the file is not an image");
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
-            throw new ApiException(ErrorCodes.UnsupportedMedia, "the image is too large", 415);
-        using var decoded = SKBitmap.Decode(codec) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be decoded", 415);
+            throw new ApiException(ErrorCodes.UnsupportedMedia, "the image is too large");
+        using var decoded = SKBitmap.Decode(codec) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be decoded");
         var scale = Math.Min(1.0, (double)MaxSide / Math.Max(decoded.Width, decoded.Height));
         using var sized = scale < 1.0
             ? decoded.Resize(new SKImageInfo(Math.Max(1, (int)(decoded.Width * scale)), Math.Max(1, (int)(decoded.Height * scale))),
@@ -62,7 +69,7 @@ public sealed class FileStore
         using var image = SKImage.FromBitmap(bmp);
         var opaque = info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
         using var encoded = opaque ? image.Encode(SKEncodedImageFormat.Jpeg, 90) : image.Encode(SKEncodedImageFormat.Png, 100);
-        if (encoded == null) throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be stored", 415);
+        if (encoded == null) throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be stored");
         return (encoded.ToArray(), opaque ? ".jpg" : ".png");
     }
 
