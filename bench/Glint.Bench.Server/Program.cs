@@ -74,7 +74,7 @@ return 0;
 static async Task<(Process, string)> StartServerAsync(string dataDir)
 {
     var dll = Path.Combine(AppContext.BaseDirectory, "Glint.Server.dll");
-    var psi = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0", "--data", dataDir])
+    var psi = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0", "--data", dataDir, "--seed-demo"])
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,

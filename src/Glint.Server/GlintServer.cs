@@ -55,6 +55,19 @@ public sealed class GlintServerOptions
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>A session token unused for this long stops working (setting Server:TokenIdleDays, --token-idle-days).</summary>
+    public TimeSpan TokenIdleTimeout { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>New guest accounts one client address may open per hour (setting Server:GuestsPerHour).</summary>
+    public int GuestsPerHourPerAddress { get; set; } = 20;
+
+    /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
+    /// never held back by them (the per-account throttle still holds).</summary>
+    public bool ThrottleLoopback { get; set; }
 }
 
 public sealed class RunningServer : IAsyncDisposable
@@ -150,7 +163,9 @@ public static class GlintServer
         services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton(options.Time);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SignInThrottle>();
         services.AddSingleton<AuthFilter>();
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<AccountService>();

@@ -181,6 +181,16 @@ public sealed class JsonBody
     }
 }
 
+public static class ClientAddresses
+{
+    /// <summary>The peer's address, IPv4 addresses in their own form whichever socket family they came over.</summary>
+    public static System.Net.IPAddress? ClientAddress(this HttpContext http)
+    {
+        var a = http.Connection.RemoteIpAddress;
+        return a is { IsIPv4MappedToIPv6: true } ? a.MapToIPv4() : a;
+    }
+}
+
 /// <summary>Query string access with the same rules as the body.</summary>
 public static class Query
 {

@@ -119,5 +119,11 @@ internal static class SqliteSchema
             // is_seed marks the generated people no one signs in as; the demo accounts sign in, so presence follows them.
             "UPDATE users SET is_seed = 0 WHERE is_seed = 1 AND email IS NOT NULL",
         ], PushRepository.HashStoredSubscriptionTokensAsync),
+        new(
+        [
+            // Idle tokens expire: the last use is kept (coarsely, see TokenService).
+            "ALTER TABLE tokens ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0",
+            "UPDATE tokens SET last_used_at = created_at",
+        ]),
     ];
 }
