@@ -65,6 +65,9 @@ public sealed class GlintServerOptions
     /// <summary>New guest accounts one client address may open per hour (setting Server:GuestsPerHour).</summary>
     public int GuestsPerHourPerAddress { get; set; } = 20;
 
+    /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
+    public int MaxConcurrentDecodes { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
     /// never held back by them (the per-account throttle still holds).</summary>
     public bool ThrottleLoopback { get; set; }
@@ -160,7 +163,7 @@ public static class GlintServer
     {
         services.AddSingleton(options);
         services.AddSingleton(new GlintDb(store));
-        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
+        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files"), options.MaxConcurrentDecodes));
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
         services.AddSingleton(options.Time);

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
+using Glint.Contracts;
+using Glint.Server.Files;
 using SkiaSharp;
 
 namespace Glint.Server.Tests;
@@ -45,6 +47,28 @@ public sealed class UploadTests(TestServer server) : IClassFixture<TestServer>
         (await c.PostAsync("user", new { head = url })).AssertOk();
         await using var s = await server.Get<Data.GlintDb>().OpenReadAsync();
         Assert.StartsWith("/files/u/", await s.ScalarStringAsync("SELECT head FROM users WHERE id = @u", ("@u", c.UserId)));
+    }
+
+    [Fact]
+    public async Task A_huge_picture_in_a_small_file_is_stored_scaled_down_and_what_cannot_be_read_small_is_refused()
+    {
+        var c = await server.GuestAsync();
+        var big = PngFiles.TwoBands(6300, 6300, (250, 20, 20), (20, 20, 250));
+        Assert.True(big.Length < 1024 * 1024, $"{big.Length} bytes");
+        var r = await Upload(c, big, "big.png");
+        r.AssertOk();
+        using var http = new HttpClient();
+        using var stored = SKBitmap.Decode(await http.GetByteArrayAsync(r.Data.GetProperty("url").GetString()));
+        Assert.Equal((FileStore.MaxSide, FileStore.MaxSide), (stored.Width, stored.Height));
+        // The bands stay where they were: rows map to rows.
+        Assert.True(stored.GetPixel(100, 1000).Red > 200 && stored.GetPixel(2000, 1050).Blue > 200);
+
+        // An interlaced PNG cannot be read a row at a time: past the whole-decode cap it is refused, not decoded.
+        var interlaced = PngFiles.TwoBands(4000, 4000, (1, 2, 3), (4, 5, 6), interlaced: true);
+        (await Upload(c, interlaced, "i.png")).AssertRefused(ErrorCodes.UnsupportedMedia);
+        var wide = PngFiles.TwoBands(3000, 600, (0, 200, 0), (0, 0, 0));
+        using var wideStored = SKBitmap.Decode(await http.GetByteArrayAsync((await Upload(c, wide, "w.png")).Data.GetProperty("url").GetString()));
+        Assert.Equal((2048, 410), (wideStored.Width, wideStored.Height));
     }
 
     [Fact]
