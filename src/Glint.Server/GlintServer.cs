@@ -66,7 +66,7 @@ public sealed class GlintServerOptions
     public int GuestsPerHourPerAddress { get; set; } = 20;
 
     /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
-    public int MaxConcurrentDecodes { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public int MaxConcurrentDecodes { get; set; } = 2;
 
     /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
     /// never held back by them (the per-account throttle still holds).</summary>

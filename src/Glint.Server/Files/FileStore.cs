@@ -81,8 +81,8 @@ public sealed class FileStore
         var opaque = info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
         using var bmp = ImageDecoder.Decode(codec, bytes, MaxSide, MaxFullDecodePixels)
                         ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be decoded");
-        using var image = SKImage.FromBitmap(bmp);
-        using var encoded = opaque ? image.Encode(SKEncodedImageFormat.Jpeg, 90) : image.Encode(SKEncodedImageFormat.Png, 100);
+        // Encoded from the bitmap's own pixels: an image made from it would copy them first.
+        using var encoded = opaque ? bmp.Encode(SKEncodedImageFormat.Jpeg, 90) : bmp.Encode(SKEncodedImageFormat.Png, 100);
         if (encoded == null) throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be stored");
         return (encoded.ToArray(), opaque ? ".jpg" : ".png");
     }
