@@ -4,6 +4,7 @@ using Glint.Server.Auth;
 using Glint.Server.Data;
 using Glint.Server.Files;
 using Glint.Server.Push;
+using Glint.Server.Rtc;
 using Glint.Server.Seed;
 using Glint.Server.Services;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -50,6 +51,9 @@ public sealed class GlintServerOptions
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
+    public Rtc.RtcSettings Rtc { get; set; } = new();
 }
 
 public sealed class RunningServer : IAsyncDisposable
@@ -119,6 +123,7 @@ public static class GlintServer
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
         AddServices(builder.Services, options, dataDir, store);
+        builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
         var app = builder.Build();
         await PrepareStoreAsync(app.Services, options);
@@ -202,6 +207,7 @@ public static class GlintServer
         UploadEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
+        RtcEndpoints.Map(app);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>
