@@ -367,6 +367,7 @@ public sealed class RtcRelay : IDisposable
     {
         long now = Environment.TickCount64;
         long timeout = (long)_settings.MediaTimeout.TotalMilliseconds;
+        long pause = Math.Min(RtcWire.MediaPauseMs, timeout / 2);
         foreach (var c in _channels.Values)
         {
             foreach (var m in c.Snapshot)
@@ -378,7 +379,7 @@ public sealed class RtcRelay : IDisposable
                     Remove(m, RtcLeaveReason.Dropped);
                     m.Socket.Abort();
                 }
-                else if (quiet > RtcWire.MediaPauseMs && m.MarkPaused())
+                else if (quiet > pause && m.MarkPaused())
                     Notify(o => o.MediaFlowChanged(c.Name, m.Uid, false));
             }
         }
