@@ -26,6 +26,11 @@ public sealed class RawMember : IDisposable
 
     public bool Closed { get; private set; }
 
+    /// <summary>While set, nothing is read from the socket, as on a receiver that cannot keep up.</summary>
+    public volatile bool Paused;
+
+    public List<byte[]> MediaOf(byte kind) { lock (Media) return Media.Where(m => m[0] == kind).ToList(); }
+
     private async Task ReadAsync()
     {
         var buffer = new byte[1 << 20];
@@ -33,6 +38,7 @@ public sealed class RawMember : IDisposable
         {
             while (true)
             {
+                while (Paused) await Task.Delay(20, _stop.Token);
                 int n = 0;
                 WebSocketReceiveResult r;
                 do
