@@ -158,6 +158,10 @@ public static class GlintServer
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
+        services.AddSingleton(sp => Payments.ReceiptKey.Load(dataDir, sp.GetService<IConfiguration>()?["Store:ReceiptSecret"],
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store")));
+        services.AddSingleton<Payments.StoreService>();
+        services.AddSingleton<Payments.TakeService>();
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -199,6 +203,7 @@ public static class GlintServer
         AnchorEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         WalletEndpoints.Map(api);
+        Payments.StoreEndpoints.Map(api);
         UploadEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
