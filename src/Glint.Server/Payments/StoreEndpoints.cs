@@ -1,5 +1,5 @@
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Http;
+using Glint.Server.Accounts;
 
 namespace Glint.Server.Payments;
 

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Glint.Server.Api;
+using Glint.Server.Http;
 using Glint.Server.Data;
 using Glint.Server.Files;
-using Glint.Server.Services;
+using Glint.Server.Accounts;
+using Glint.Server.Catalogue;
 
 namespace Glint.Server.Payments;
 

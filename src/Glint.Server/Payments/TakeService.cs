@@ -1,6 +1,7 @@
-using Glint.Server.Api;
+using Glint.Server.Http;
 using Glint.Server.Data;
-using Glint.Server.Services;
+using Glint.Server.Accounts;
+using Glint.Server.Catalogue;
 
 namespace Glint.Server.Payments;
 

@@ -1,5 +1,8 @@
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Catalogue;
 using Glint.Server.Data;
+using Glint.Server.Payments;
+using Glint.Server.Social;
 
 namespace Glint.Server.Seed;
 

@@ -1,3 +1,5 @@
+using Glint.Server.Push;
+
 namespace Glint.Server.Data.Sqlite;
 
 /// <summary>The SQLite schema, one entry per version. Entries are never edited once shipped.</summary>
@@ -156,6 +158,6 @@ internal static class SqliteSchema
             )
             """,
             "CREATE INDEX ix_anchor_takes_user ON anchor_takes(user_id, id)",
-        ], LedgerRepository.MigrateToDoubleEntryAsync),
+        ], Payments.LedgerRepository.MigrateToDoubleEntryAsync),
     ];
 }
