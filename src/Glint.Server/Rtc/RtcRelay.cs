@@ -213,6 +213,10 @@ public sealed class RtcRelay : IDisposable
         {
             await m.Socket.SendAsync(msg, WebSocketMessageType.Text, true, timeout.Token);
             await m.Socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "refused", timeout.Token);
+            // Wait for the client's close: cutting the connection now could lose the error before it is read.
+            var sink = new byte[256];
+            while (m.Socket.State == WebSocketState.CloseSent)
+                if ((await m.Socket.ReceiveAsync(sink.AsMemory(), timeout.Token)).MessageType == WebSocketMessageType.Close) break;
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         return false;
