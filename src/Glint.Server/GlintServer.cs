@@ -158,6 +158,7 @@ public static class GlintServer
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
+        Messaging.MessagingEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -172,7 +173,11 @@ public static class GlintServer
                 await Seeder.SeedCataloguesAsync(s);
                 await s.CommitAsync();
             }
-            if (options.Seed) await Seeder.SeedPeopleAsync(db, options);
+            if (options.Seed)
+            {
+                await Seeder.SeedPeopleAsync(db, options);
+                await Messaging.MessagingSeed.SeedGreetingsAsync(db, sp.GetRequiredService<Messaging.ImService>());
+            }
             log.LogInformation("new database seeded (people: {Seed})", options.Seed);
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
@@ -202,6 +207,7 @@ public static class GlintServer
         UploadEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
+        Messaging.MessagingEndpoints.Map(app, api);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>

@@ -21,6 +21,27 @@ public sealed class WalletService(GlintDb db, IPushHub push, ILogger<WalletServi
         return balance;
     }
 
+    /// <summary>Takes <paramref name="charge"/> from one user and gives <paramref name="credit"/> to another in one
+    /// transaction (a gift); either may be 0. Both sides are told their new balance. Returns the payer's balance.</summary>
+    public async Task<long> TransferAsync(long fromUser, long toUser, long charge, long credit, int bizCode, string note)
+    {
+        if (charge < 0 || credit < 0) throw ApiException.Bad("the amounts must not be negative");
+        long? paid = null, got = null;
+        await using (var s = await db.BeginWriteAsync())
+        {
+            if (charge > 0)
+                paid = await LedgerRepository.ApplyAsync(s, fromUser, -charge, bizCode, toUser, note)
+                       ?? throw ApiException.App(ErrorCodes.InsufficientFunds, "Insufficient funds");
+            if (credit > 0)
+                got = await LedgerRepository.ApplyAsync(s, toUser, credit, bizCode, fromUser, note)
+                      ?? throw ApiException.App(ErrorCodes.NotFound, "the recipient is gone");
+            await s.CommitAsync();
+        }
+        if (paid is { } p) await NotifyBalanceAsync(fromUser, p, bizCode);
+        if (got is { } g) await NotifyBalanceAsync(toUser, g, bizCode);
+        return paid ?? 0;
+    }
+
     /// <summary>A page of the user's ledger as bill records, newest first; <paramref name="bizCode"/> null for all.</summary>
     public async Task<List<Dictionary<string, object?>>> BillsAsync(long userId, int? bizCode, int perPage, int page, string baseUrl)
     {

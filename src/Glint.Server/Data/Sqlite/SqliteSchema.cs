@@ -117,5 +117,6 @@ internal static class SqliteSchema
             // is_seed marks the generated people no one signs in as; the demo accounts sign in, so presence follows them.
             "UPDATE users SET is_seed = 0 WHERE is_seed = 1 AND email IS NOT NULL",
         ], PushRepository.HashStoredSubscriptionTokensAsync),
+        new(Messaging.MessagingSchema.Sql),
     ];
 }
