@@ -30,7 +30,7 @@ public sealed class ImFixture : IAsyncLifetime
     public async Task<User> GuestAsync() => await LoginAsync(new { udid = Guid.NewGuid().ToString(), profile = new { gender = 1 } });
 
     public Task<User> SignInAsync(string email) =>
-        LoginAsync(new { app_id = "x", udid = "d", email, password = Glint.Server.Auth.Passwords.ClientDigest(Glint.Server.Seed.Seeder.DemoPassword) });
+        LoginAsync(new { app_id = "x", udid = "d", email, password = Glint.Server.Accounts.Passwords.ClientDigest(Glint.Server.Seed.Seeder.DemoPassword) });
 
     private async Task<User> LoginAsync(object body)
     {

@@ -185,6 +185,8 @@ public sealed class ImServiceTests(ImFixture fx) : IClassFixture<ImFixture>
         }
         Assert.Equal(balance - 10, (await user.GetAsync("user")).GetProperty("data").GetProperty("balance").GetInt64());
         Assert.Equal(hostBalance + 5, (await host.GetAsync("user")).GetProperty("data").GetProperty("balance").GetInt64());
+        var audit = await Glint.Server.Payments.LedgerAudit.RunAsync((Glint.Server.Data.GlintDb)fx.Server.Services.GetService(typeof(Glint.Server.Data.GlintDb))!);
+        Assert.True(audit.Passed, audit.Summary);
 
         // Not enough coins: refused with 2001 and nothing is delivered.
         var dear = await user.PostAsync("chat/message", new

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Glint.Server.Api;
+using Glint.Server.Http;
 using Glint.Server.Data;
-using Glint.Server.Services;
+using Glint.Server.Accounts;
+using Glint.Server.Social;
+using Glint.Server.Catalogue;
+using Glint.Server.Payments;
 
 namespace Glint.Server.Messaging;
 

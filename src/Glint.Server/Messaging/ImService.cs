@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Threading.Channels;
 using Glint.Server.Data;
+using Glint.Server.Accounts;
+using Glint.Server.Social;
+using Glint.Server.Catalogue;
 
 namespace Glint.Server.Messaging;
 

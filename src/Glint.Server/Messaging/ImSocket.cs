@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Http;
+using Glint.Server.Accounts;
 
 namespace Glint.Server.Messaging;
 

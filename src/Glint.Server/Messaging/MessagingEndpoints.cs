@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Http;
+using Glint.Server.Accounts;
 
 namespace Glint.Server.Messaging;
 

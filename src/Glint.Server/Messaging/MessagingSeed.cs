@@ -1,4 +1,7 @@
 using Glint.Server.Data;
+using Glint.Server.Accounts;
+using Glint.Server.Social;
+using Glint.Server.Catalogue;
 
 namespace Glint.Server.Messaging;
 
