@@ -1,11 +1,16 @@
 using System.Net.WebSockets;
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Anchors;
+using Glint.Server.Books;
+using Glint.Server.Catalogue;
 using Glint.Server.Data;
 using Glint.Server.Files;
+using Glint.Server.Gate;
+using Glint.Server.Http;
+using Glint.Server.Payments;
 using Glint.Server.Push;
 using Glint.Server.Seed;
-using Glint.Server.Services;
+using Glint.Server.Social;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -158,6 +163,10 @@ public static class GlintServer
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
+        services.AddSingleton(sp => ReceiptKey.Load(dataDir, sp.GetService<IConfiguration>()?["Store:ReceiptSecret"],
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store")));
+        services.AddSingleton<StoreService>();
+        services.AddSingleton<TakeService>();
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -193,13 +202,16 @@ public static class GlintServer
         });
 
         GateEndpoints.Map(app);
-        AuthEndpoints.Map(app);
         var api = app.MapGroup("/api").AddEndpointFilter<AuthFilter>();
-        UserEndpoints.Map(api);
+        AccountEndpoints.Map(app, api);
+        ProfileEndpoints.Map(api);
+        SocialEndpoints.Map(api);
         AnchorEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         WalletEndpoints.Map(api);
-        UploadEndpoints.Map(app, api);
+        StoreEndpoints.Map(api);
+        BookStateEndpoints.Map(api);
+        FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
     }
