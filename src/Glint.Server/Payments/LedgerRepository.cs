@@ -69,48 +69,61 @@ public static class LedgerRepository
                 throw new ArgumentException($"unknown ledger account {e.Account}", nameof(entries));
 
         var when = occurredOn ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        // Wallets move first: a refused one then leaves nothing behind. With one wallet that needs no savepoint.
+        var wallets = 0;
+        foreach (var e in entries)
+            if (e.Account == LedgerAccounts.Wallet) wallets++;
         const string savepoint = "ledger_tx";
-        await s.Transaction.SaveAsync(savepoint);
+        var guarded = wallets > 1;
+        if (guarded) await s.Transaction.SaveAsync(savepoint);
         try
         {
-            var txId = await s.ScalarLongAsync(
-                s.Dialect.InsertReturningId("ledger_tx", ["biz_code", "note", "occurred_on"]),
-                ("@biz_code", bizCode), ("@note", note), ("@occurred_on", when));
             var after = new long[entries.Count];
             for (var i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                long balance;
-                if (e.Account == LedgerAccounts.Wallet)
+                if (e.Account != LedgerAccounts.Wallet) continue;
+                var balance = await s.ScalarStringAsync(
+                    "UPDATE users SET balance = balance + @a WHERE id = @u AND deleted_at IS NULL AND balance + @a >= 0 RETURNING balance",
+                    ("@a", e.Amount), ("@u", e.UserId));
+                if (balance == null)
                 {
-                    var changed = await s.ExecAsync(
-                        "UPDATE users SET balance = balance + @a WHERE id = @u AND deleted_at IS NULL AND balance + @a >= 0",
-                        ("@a", e.Amount), ("@u", e.UserId));
-                    if (changed == 0)
-                    {
-                        await s.Transaction.RollbackAsync(savepoint);
-                        return null;
-                    }
-                    balance = await s.ScalarLongAsync("SELECT balance FROM users WHERE id = @u", ("@u", e.UserId));
+                    if (guarded) await s.Transaction.RollbackAsync(savepoint);
+                    return null;
                 }
-                else
-                {
-                    await s.ExecAsync("UPDATE ledger_accounts SET balance = balance + @a WHERE id = @i", ("@a", e.Amount), ("@i", e.Account));
-                    balance = await s.ScalarLongAsync("SELECT balance FROM ledger_accounts WHERE id = @i", ("@i", e.Account));
-                }
-                after[i] = balance;
-                await s.ExecAsync(
-                    "INSERT INTO ledger(tx_id, account_id, user_id, amount, balance_after, biz_code, other_user_id, note, occurred_on) " +
-                    "VALUES (@x, @k, @u, @a, @b, @c, @o, @n, @t)",
-                    ("@x", txId), ("@k", e.Account), ("@u", e.Account == LedgerAccounts.Wallet ? e.UserId : 0), ("@a", e.Amount),
-                    ("@b", balance), ("@c", bizCode), ("@o", e.OtherUserId), ("@n", note), ("@t", when));
+                after[i] = long.Parse(balance, System.Globalization.CultureInfo.InvariantCulture);
             }
-            await s.Transaction.ReleaseAsync(savepoint);
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.Account == LedgerAccounts.Wallet) continue;
+                after[i] = long.Parse(await s.ScalarStringAsync("UPDATE ledger_accounts SET balance = balance + @a WHERE id = @i RETURNING balance",
+                    ("@a", e.Amount), ("@i", e.Account)) ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var txId = await s.ScalarLongAsync(
+                s.Dialect.InsertReturningId("ledger_tx", ["biz_code", "note", "occurred_on"]),
+                ("@biz_code", bizCode), ("@note", note), ("@occurred_on", when));
+            var sql = new System.Text.StringBuilder(
+                "INSERT INTO ledger(tx_id, account_id, user_id, amount, balance_after, biz_code, other_user_id, note, occurred_on) VALUES ");
+            var args = new List<(string, object?)> { ("@x", txId), ("@c", bizCode), ("@n", note), ("@t", when) };
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (i > 0) sql.Append(", ");
+                sql.Append($"(@x, @k{i}, @u{i}, @a{i}, @b{i}, @c, @o{i}, @n, @t)");
+                args.Add(($"@k{i}", e.Account));
+                args.Add(($"@u{i}", e.Account == LedgerAccounts.Wallet ? e.UserId : 0));
+                args.Add(($"@a{i}", e.Amount));
+                args.Add(($"@b{i}", after[i]));
+                args.Add(($"@o{i}", e.OtherUserId));
+            }
+            await s.ExecAsync(sql.ToString(), args.ToArray());
+            if (guarded) await s.Transaction.ReleaseAsync(savepoint);
             return after;
         }
         catch
         {
-            await s.Transaction.RollbackAsync(savepoint);
+            if (guarded) await s.Transaction.RollbackAsync(savepoint);
             throw;
         }
     }
