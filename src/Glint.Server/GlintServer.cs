@@ -172,6 +172,7 @@ public static class GlintServer
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store")));
         services.AddSingleton<StoreService>();
         services.AddSingleton<TakeService>();
+        Messaging.MessagingEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -186,7 +187,11 @@ public static class GlintServer
                 await Seeder.SeedCataloguesAsync(s);
                 await s.CommitAsync();
             }
-            if (options.Seed) await Seeder.SeedPeopleAsync(db, options);
+            if (options.Seed)
+            {
+                await Seeder.SeedPeopleAsync(db, options);
+                await Messaging.MessagingSeed.SeedGreetingsAsync(db, sp.GetRequiredService<Messaging.ImService>());
+            }
             log.LogInformation("new database seeded (people: {Seed})", options.Seed);
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
@@ -220,6 +225,7 @@ public static class GlintServer
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
         RtcEndpoints.Map(app);
+        Messaging.MessagingEndpoints.Map(app, api);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>
