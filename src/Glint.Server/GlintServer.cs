@@ -9,6 +9,7 @@ using Glint.Server.Gate;
 using Glint.Server.Http;
 using Glint.Server.Payments;
 using Glint.Server.Push;
+using Glint.Server.Rtc;
 using Glint.Server.Seed;
 using Glint.Server.Social;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -59,10 +60,10 @@ public sealed class GlintServerOptions
     /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>A session token unused for this long stops working (setting Server:TokenIdleDays, --token-idle-days).</summary>
+    /// <summary>A session token unused for this long stops working (--token-idle-days).</summary>
     public TimeSpan TokenIdleTimeout { get; set; } = TimeSpan.FromDays(90);
 
-    /// <summary>New guest accounts one client address may open per hour (setting Server:GuestsPerHour).</summary>
+    /// <summary>New guest accounts one client address may open per hour (--guests-per-hour).</summary>
     public int GuestsPerHourPerAddress { get; set; } = 20;
 
     /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
@@ -71,6 +72,9 @@ public sealed class GlintServerOptions
     /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
     /// never held back by them (the per-account throttle still holds).</summary>
     public bool ThrottleLoopback { get; set; }
+
+    /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
+    public Rtc.RtcSettings Rtc { get; set; } = new();
 }
 
 public sealed class RunningServer : IAsyncDisposable
@@ -140,6 +144,7 @@ public static class GlintServer
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
         AddServices(builder.Services, options, dataDir, store);
+        builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
         var app = builder.Build();
         await PrepareStoreAsync(app.Services, options);
@@ -181,6 +186,11 @@ public static class GlintServer
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
+        services.AddSingleton(sp => ReceiptKey.Load(dataDir, sp.GetService<IConfiguration>()?["Store:ReceiptSecret"],
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store")));
+        services.AddSingleton<StoreService>();
+        services.AddSingleton<TakeService>();
+        Messaging.MessagingEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -195,7 +205,11 @@ public static class GlintServer
                 await Seeder.SeedCataloguesAsync(s);
                 await s.CommitAsync();
             }
-            if (options.Seed) await Seeder.SeedPeopleAsync(db, options);
+            if (options.Seed)
+            {
+                await Seeder.SeedPeopleAsync(db, options);
+                await Messaging.MessagingSeed.SeedGreetingsAsync(db, sp.GetRequiredService<Messaging.ImService>());
+            }
             log.LogInformation("new database seeded (people: {Seed})", options.Seed);
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
@@ -223,10 +237,13 @@ public static class GlintServer
         AnchorEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         WalletEndpoints.Map(api);
+        StoreEndpoints.Map(api);
         BookStateEndpoints.Map(api);
         FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
+        RtcEndpoints.Map(app);
+        Messaging.MessagingEndpoints.Map(app, api);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>
