@@ -1,6 +1,8 @@
 using Glint.Contracts;
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace Glint.Server.Tests;
 
@@ -15,17 +17,20 @@ public sealed class HostileInputTests(TestServer server) : IClassFixture<TestSer
         "avatar_level", "client_id", "onesignal_id", "push_token", "subscription_id", "token",
     ];
 
-    public static readonly TheoryData<string, string> Endpoints = new()
+    /// <summary>Every route the server maps, as (method, path under /api/), read from the running server itself so
+    /// that an endpoint added later is covered without a list to keep.</summary>
+    private List<(string Method, string Path)> MappedEndpoints()
     {
-        { "POST", "init" }, { "POST", "login" }, { "GET", "user" }, { "POST", "user" }, { "GET", "user/photos" },
-        { "GET", "user/follow/count" }, { "GET", "user/detail" }, { "GET", "user/list" }, { "GET", "anchor/list" },
-        { "POST", "user/follow" }, { "POST", "user/unfollow" }, { "GET", "user/followers" }, { "GET", "user/followings" },
-        { "GET", "user/friends" }, { "GET", "user/black/list" }, { "POST", "user/block" }, { "GET", "user/expends" },
-        { "GET", "gift/list" }, { "GET", "token/list" }, { "GET", "anchor/apply" }, { "POST", "anchor/apply" },
-        { "GET", "anchor/income" }, { "GET", "c/p" }, { "POST", "c/p" }, { "POST", "c/t" }, { "POST", "upload" },
-        { "POST", "pusher/bind" }, { "POST", "push/register" }, { "POST", "user/online" }, { "POST", "user/offline" },
-        { "POST", "logout" }, { "POST", "user/destroy" },
-    };
+        var list = new List<(string, string)>();
+        foreach (var e in server.Get<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>())
+        {
+            var raw = e.RoutePattern.RawText ?? "";
+            if (!raw.StartsWith("/api/", StringComparison.Ordinal)) continue;
+            foreach (var m in e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? [])
+                if (m is "GET" or "POST") list.Add((m, raw["/api/".Length..]));
+        }
+        return list;
+    }
 
     private static byte[] Body(string valueJson) =>
         Encoding.UTF8.GetBytes("{" + string.Join(",", Keys.Select(k => $"\"{k}\":{valueJson}")) + "}");
@@ -54,9 +59,17 @@ public sealed class HostileInputTests(TestServer server) : IClassFixture<TestSer
         yield return ("NUL and overrides", Body("\"a\\u0000\\u202eb@c.d\""), null);
     }
 
-    [Theory]
-    [MemberData(nameof(Endpoints))]
-    public async Task Hostile_bodies_and_queries_get_a_stable_code_never_a_crash(string method, string path)
+    [Fact]
+    public async Task Hostile_bodies_and_queries_get_a_stable_code_never_a_crash_on_every_endpoint()
+    {
+        var endpoints = MappedEndpoints();
+        Assert.Contains(("POST", "login"), endpoints);
+        Assert.Contains(("POST", "upload"), endpoints);
+        Assert.True(endpoints.Count >= 40, $"{endpoints.Count} endpoints found");
+        foreach (var (method, path) in endpoints) await ProbeAsync(method, path);
+    }
+
+    private async Task ProbeAsync(string method, string path)
     {
         var signedIn = await server.GuestAsync();
         foreach (var who in new[] { server.Client(null), signedIn })
