@@ -152,7 +152,9 @@ public static class GlintServer
         await app.StartAsync(ct);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
-        var baseUrl = addresses.First().Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/');
+        var baseUrl = PublicUrls.ListeningBase(addresses.First());
+        if (string.IsNullOrEmpty(options.PublicUrl) && addresses.Any(a => a.Contains("://0.0.0.0") || a.Contains("://[::]") || a.Contains("://+") || a.Contains("://*")))
+            app.Logger.LogWarning("listening on every interface without a public URL (--public-url): file and API links will name {Url}", baseUrl);
         app.Logger.LogInformation("serving {Url} with data in {Dir} ({Store})", baseUrl, dataDir, store.Describe);
         return new RunningServer(app, baseUrl);
     }
