@@ -48,7 +48,7 @@ public sealed class MazeGame : Behaviour
     {
         if (Current is { IsDestroyed: false } open) return open;
         Register();
-        if (AppScene.Instance is null)
+        if (AppScene.Instance is not { IsDestroyed: false })
         {
             var host = new GameObject("AppScene");
             host.AddComponent<AppScene>();
@@ -131,7 +131,7 @@ public sealed class MazeGame : Behaviour
         var fx = new GameObject("Effects", t, rect: false);
         var burst = fx.AddComponent<ParticleBurst>();
         burst.floor = 0f;
-        burst.startColor = Hex(0xFFF1E0);
+        burst.startColor = Hex(0xFFD27A);
         burst.endColor = AccentStart;
         game.Burst = burst;
         var pop = new GameObject("PassSparks", fx.transform, rect: false).AddComponent<ParticleBurst>();

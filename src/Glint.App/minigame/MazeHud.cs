@@ -103,6 +103,8 @@ public sealed class MazeHud : Behaviour, ObserverInterface
     private void ShowOver(int highest)
     {
         EndButton.SetActive(false);
+        CrashBanner.SetActive(false);
+        _crashTimer = 0;
         OverBest.text = highest.ToString(CultureInfo.InvariantCulture);
         OverLast.text = "This run " + _lastRun.ToString(CultureInfo.InvariantCulture);
         OverCard.SetActive(true);
@@ -188,7 +190,7 @@ public sealed class MazeHud : Behaviour, ObserverInterface
         var banner = UiKit.Rect(t, "Crash", new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(520, 170));
         hud._crashGroup = banner.gameObject.AddComponent<CanvasGroup>();
         hud._crashGroup.blocksRaycasts = false;
-        UiKit.Image(banner, "Art/card", Card.WithAlpha(0.92f));
+        UiKit.Image(banner, "Art/card", Color.white.WithAlpha(0.94f));
         UiKit.Label(UiKit.Rect(banner, "CrashTitle", new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(480, 72)), "CRASH!", UiKit.Display, AccentStart,
             style: FontStyle.Bold);
         hud.CrashScore = UiKit.Label(UiKit.Rect(banner, "CrashScore", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(480, 44)), "", UiKit.Body, Color.white);
@@ -226,7 +228,7 @@ public sealed class MazeHud : Behaviour, ObserverInterface
         var layer = UiKit.Fill(parent, name);
         UiKit.Image(layer, "Art/white", Background.WithAlpha(0.55f), raycast: true);
         var card = UiKit.Rect(layer, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(w, h));
-        UiKit.Image(card, "Art/card", Card.WithAlpha(0.97f));
+        UiKit.Image(card, "Art/card", Color.white);
         var stripe = UiKit.Rect(card, "Accent", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(w - 96, 8));
         UiKit.Image(stripe, "Art/button_primary");
         fill(card);

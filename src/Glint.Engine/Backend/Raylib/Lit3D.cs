@@ -162,7 +162,7 @@ internal sealed unsafe class Lit3D : IDisposable
         else if (scene.lights.Count == 0)
         {
             // No lights at all: the soft light from above of a bare scene.
-            dir = -N.Vector3.Normalize(new N.Vector3(0.35f, 1f, -0.45f));
+            dir = -N.Vector3.Normalize(new N.Vector3(0.5f, 1f, -0.3f));
             sunColor = new N.Vector3(0.55f);
             spec = 0f;
         }

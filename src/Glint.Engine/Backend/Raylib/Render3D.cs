@@ -17,7 +17,7 @@ namespace Glint.Engine.Backend.Raylib;
 internal static unsafe class Render3D
 {
     public const int LayerOrder = -100;
-    private static readonly N.Vector3 Light = N.Vector3.Normalize(new N.Vector3(0.35f, 1f, -0.45f));
+    private static readonly N.Vector3 Light = N.Vector3.Normalize(new N.Vector3(0.5f, 1f, -0.3f));
     private const float Ambient = 0.45f, Diffuse = 0.55f;
 
     [ThreadStatic] private static List<Camera>? _cameras;
