@@ -11,7 +11,8 @@ using Glint.Server;
 
 // Load programs for calls on loopback. Every mode prints its figures; "call" and "load" start the relay as a child
 // process so its CPU and memory are its own.
-//   call  [--seconds 60]            two client processes and the relay: glass-to-glass, mouth-to-ear, underruns, CPU
+//   call  [--seconds 60] [--window] two client processes and the relay: glass-to-glass, mouth-to-ear, underruns, CPU;
+//                                   with --window each client draws both pictures in a window (run under a display or xvfb-run)
 //   load  [--channels 200] [--seconds 60]   the relay under many two-member channels: forwarding latency, memory
 //   relay [--urls URL]              the server alone, test tokens on (used by the two above)
 //   client --relay WS --channel C --uid U --token T --seconds N   one call member (used by "call")
@@ -26,8 +27,8 @@ string Arg(string name, string fallback)
 return mode switch
 {
     "relay" => await Bench.RelayAsync(Arg("--urls", "http://127.0.0.1:0")),
-    "client" => Bench.Client(Arg("--relay", ""), Arg("--channel", "bench"), uint.Parse(Arg("--uid", "1")), Arg("--token", ""), int.Parse(Arg("--seconds", "60"))),
-    "call" => await Bench.CallAsync(int.Parse(Arg("--seconds", "60"))),
+    "client" => Bench.Client(Arg("--relay", ""), Arg("--channel", "bench"), uint.Parse(Arg("--uid", "1")), Arg("--token", ""), int.Parse(Arg("--seconds", "60")), args.Contains("--window")),
+    "call" => await Bench.CallAsync(int.Parse(Arg("--seconds", "60")), args.Contains("--window")),
     "load" => await Bench.LoadAsync(int.Parse(Arg("--channels", "200")), int.Parse(Arg("--seconds", "60"))),
     _ => Usage(),
 };
@@ -142,7 +143,7 @@ internal static class Bench
 
     // ---- one call: the relay and two clients, each its own process ----
 
-    public static async Task<int> CallAsync(int seconds)
+    public static async Task<int> CallAsync(int seconds, bool window)
     {
         using var relay = new Child("relay:", "relay");
         var baseUrl = await relay.First.WaitAsync(TimeSpan.FromSeconds(60));
@@ -151,8 +152,8 @@ internal static class Bench
         var t1 = await TokenAsync(http, baseUrl, "bench-call", 1);
         var t2 = await TokenAsync(http, baseUrl, "bench-call", 2);
         Console.WriteLine($"one call for {seconds} s: relay {baseUrl}, two clients, synthetic camera 640x480 at 30 fps, marker voice");
-        using var a = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "1", "--token", t1, "--seconds", seconds.ToString());
-        using var b = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "2", "--token", t2, "--seconds", seconds.ToString());
+        using var a = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "1", "--token", t1, "--seconds", seconds.ToString(), window ? "--window" : "");
+        using var b = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "2", "--token", t2, "--seconds", seconds.ToString(), window ? "--window" : "");
         // CPU over the measured window only (the clients measure their own from 5 s on).
         await Task.Delay(TimeSpan.FromSeconds(5));
         var (relayCpu0, _) = await relay.StatAsync();
@@ -173,11 +174,29 @@ internal static class Bench
     }
 
     /// <summary>One member of a call, headless in real time; prints one "result:" line at the end.</summary>
-    public static int Client(string relay, string channel, uint uid, string token, int seconds)
+    public static int Client(string relay, string channel, uint uid, string token, int seconds, bool window)
     {
         Application.targetFrameRate = 60;
-        using var host = new HeadlessHost($"bench-{uid}", Path.Combine(Path.GetTempPath(), $"glint-bench-client-{Environment.ProcessId}"));
-        host.World.MakeCurrent();
+        var folder = Path.Combine(Path.GetTempPath(), $"glint-bench-client-{Environment.ProcessId}");
+        using var host = window ? null : new HeadlessHost($"bench-{uid}", folder);
+        Glint.Engine.Backend.Raylib.WindowHost? win = null;
+        Glint.Engine.UI.RawImage? big = null, small = null;
+        if (window)
+        {
+            // The in-call picture: the other side large, the own camera small in a corner, both moving.
+            Application.Configure($"bench-{uid}", folder);
+            win = new Glint.Engine.Backend.Raylib.WindowHost(450, 800, $"Glint call {uid}");
+            win.World.MakeCurrent();
+            var canvas = Glint.Engine.UI.Canvas.CreateRoot();
+            var b = new GameObject("Remote", canvas.transform).rectTransform!;
+            b.anchorMin = Vector2.zero; b.anchorMax = Vector2.one; b.sizeDelta = Vector2.zero;
+            big = b.gameObject.AddComponent<Glint.Engine.UI.RawImage>();
+            var sm = new GameObject("Local", canvas.transform).rectTransform!;
+            sm.anchorMin = sm.anchorMax = sm.pivot = new Vector2(1, 1);
+            sm.sizeDelta = new Vector2(240, 320); sm.anchoredPosition = new Vector2(-24, -24);
+            small = sm.gameObject.AddComponent<Glint.Engine.UI.RawImage>();
+        }
+        else host!.World.MakeCurrent();
         SharedCamera.Factory = () => CameraDevice.Open(CameraDevice.SyntheticInfo, Application.persistentDataPath, $"Bench {uid}");
         var mic = new MarkerVoice();
         var engine = RtcEngine.Create(AppId, new RtcEngineOptions { RelayUrl = relay, Microphone = _ => mic, VideoFps = 30 });
@@ -229,10 +248,16 @@ internal static class Bench
                 cpuClock.Start();
             }
             double now = clock.Elapsed.TotalSeconds;
-            host.Clock.Advance(now - last);
+            host?.Clock.Advance(now - last);
             last = now;
             step.Restart();
-            host.World.Step();
+            if (win is not null)
+            {
+                big!.texture = other != 0 ? engine.GetVideoTexture(other) : null;
+                small!.texture = engine.GetVideoTexture(0);
+                win.Step();
+            }
+            else host!.World.Step();
             if (measuring) frameMs.Add(step.Elapsed.TotalMilliseconds);
             double spent = clock.Elapsed.TotalSeconds - now;
             if (spent < 1 / 60.0) Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0 - spent));
@@ -242,6 +267,7 @@ internal static class Bench
         long underruns = (engine.GetRemoteAudio(other)?.underruns ?? 0) - underrunsAtStart;
         var sent = engine.FramesSent;
         engine.Dispose();
+        win?.Dispose();
         List<double> earCopy;
         lock (ear) earCopy = ear.ToList();
         Console.WriteLine("result: " + string.Join(", ",
@@ -249,7 +275,7 @@ internal static class Bench
             $"mouth-to-ear ms p50 {P(earCopy, 50):F0} p95 {P(earCopy, 95):F0} (n {earCopy.Count})",
             $"underruns {underruns}",
             $"cpu cores {cores:F2}",
-            $"frame ms p50 {P(frameMs, 50):F2} p99 {P(frameMs, 99):F2}",
+            $"{(window ? "window " : "")}frame ms p50 {P(frameMs, 50):F2} p99 {P(frameMs, 99):F2}",
             $"sent video {sent.video} audio {sent.audio}",
             $"received video {stats?.VideoFramesReceived} shown {stats?.VideoFramesShown} lost {stats?.VideoFramesLost} audio played {stats?.AudioFramesPlayed} concealed {stats?.AudioFramesConcealed}",
             $"rtt ms {stats?.RttMs:F1}, {stats?.ReceiveKbps:F0} kbit/s"));

@@ -58,6 +58,25 @@ public class RtcMediaTests
     }
 
     [Fact]
+    public void DelayLeftByAStallShrinksBackToThePrefill()
+    {
+        var j = new JitterBuffer(prefill: 2, maxFrames: 12);
+        j.Put(0, new byte[] { 1 });
+        j.Put(1, new byte[] { 1 });
+        Assert.Equal(JitterBuffer.Result.Packet, Pop(j, out _, out _));
+        uint next = 2;
+        for (int i = 0; i < 9; i++) j.Put(next++, new byte[] { 1 }); // a stall delivered nine frames at once
+        Assert.Equal(10, j.Count);
+        for (int i = 0; i < JitterBuffer.TrimWindow * 2; i++)
+        {
+            j.Put(next++, new byte[] { 1 });                         // then steady: one in, one out
+            Assert.NotEqual(JitterBuffer.Result.Empty, Pop(j, out _, out _));
+        }
+        Assert.InRange(j.Count, 1, 3);
+        Assert.Equal(0, j.Concealed);
+    }
+
+    [Fact]
     public void OpusCarriesTheSyntheticVoice()
     {
         var voice = new SyntheticVoice();
