@@ -73,6 +73,10 @@ public sealed class GlintServerOptions
     /// never held back by them (the per-account throttle still holds).</summary>
     public bool ThrottleLoopback { get; set; }
 
+    /// <summary>Folders of the book store's content, later ones overlaying earlier ones; unset, the content/books
+    /// folder shipped beside the server.</summary>
+    public IReadOnlyList<string>? BookContent { get; set; }
+
     /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
     public Rtc.RtcSettings Rtc { get; set; } = new();
 }
@@ -185,6 +189,7 @@ public static class GlintServer
         services.AddSingleton<WalletService>();
         services.AddSingleton<AnchorService>();
         services.AddSingleton<BookStateService>();
+        services.AddSingleton<BookStore>();
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
@@ -241,6 +246,8 @@ public static class GlintServer
         WalletEndpoints.Map(api);
         StoreEndpoints.Map(api);
         BookStateEndpoints.Map(api);
+        BookStoreEndpoints.Map(app);
+        app.Services.GetRequiredService<BookStore>().Warm();
         FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
