@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>A typed view over parsed JSON; keeps the text it was built from.</summary>
 public abstract class JsonBaseContainer : InfiniteListData

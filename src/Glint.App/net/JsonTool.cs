@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>Marks a record that is saved as JSON, one member per public field.</summary>
 public interface IBackupStruct

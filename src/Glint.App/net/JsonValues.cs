@@ -3,7 +3,7 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>
 /// The value model of parsed JSON: integers as long, other numbers as double, bools, strings, null, and

@@ -2,7 +2,7 @@ using Glint.Engine;
 using Glint.Engine.UI;
 using Glint.Platform;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>A settings switch: a pill that is green with its knob on the right while on.</summary>
 public sealed class SettingSwitch : Behaviour
@@ -16,7 +16,7 @@ public sealed class SettingSwitch : Behaviour
     public void Set(bool on)
     {
         isOn = on;
-        if (Track is not null) Track.color = on ? Glint.Engine.Art.Palette.Success : new Color(0.36f, 0.33f, 0.5f, 1f);
+        if (Track is not null) Track.color = on ? Glint.App.Widgets.Art.Palette.Success : new Color(0.36f, 0.33f, 0.5f, 1f);
         if (Knob is not null) Knob.anchoredPosition = new Vector2(on ? 24f : -24f, 0f);
     }
 

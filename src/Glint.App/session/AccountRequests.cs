@@ -1,7 +1,8 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// The requests behind the welcome, login, registration, binding and deletion screens. Each ends in one callback

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Glint.Engine;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>A daily reminder handed to the device bridge's local notices.</summary>
 public sealed record LocalReminder(string Body, long DelaySeconds, DateTime Due);

@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Session;
 
 /// <summary>The validation texts of the sign-in, registration and binding forms.</summary>
 public static class TextField

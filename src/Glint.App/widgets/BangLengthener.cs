@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Makes a top bar taller on a screen with a notch.</summary>
 public sealed class BangLengthener : Behaviour

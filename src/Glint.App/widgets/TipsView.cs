@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>A short message over the screen that goes away by itself after 1.5 seconds.</summary>
 public sealed class TipsView : Behaviour, ITipsContent

@@ -59,7 +59,7 @@ public sealed class AppHarness : IDisposable
         _sink = (_, line) => { lock (Log) Log.Add(line); };
         Debug.AddSink(_sink);
         Host = new HeadlessHost("test", DataDir);
-        AppTemplates.RegisterAll();
+        AppModules.Install();
         Clock = new VirtualTime(Host.Clock, DefaultOrigin, zone ?? TimeZoneInfo.Utc);
         Utlis.TimeSource = Clock;
         NativeSystemTool.tempFlag = "";
@@ -105,6 +105,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Support.TestModules.Reset();
         Debug.RemoveSink(_sink);
         Utlis.TimeSource = TimeProvider.System;
         NativeSystemTool.tempFlag = "";

@@ -26,7 +26,7 @@ public sealed class SessionApp : IDisposable
         PermissionStore.ClearPreGrants();
         Live = live;
         App = new AppHarness();
-        AppTemplates.RegisterAll();
+        AppModules.Install();
         Assert.True(App.Scene.InitNetwork(live.ApiBase, live.Server.BaseUrl.Replace("http://", "ws://")));
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);

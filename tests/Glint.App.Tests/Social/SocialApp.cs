@@ -98,7 +98,7 @@ public sealed class SocialApp : IDisposable
         Host = new HeadlessHost("test", _dir);
         AppConfig.Construct(true, AppChannel.Apple, "1.0.2");
         NativeSystemTool.tempFlag = "";
-        AppTemplates.RegisterAll();
+        AppModules.Install();
         AppCanvas.Build();
         Scene = new GameObject("AppScene").AddComponent<AppScene>();
         Host.Step();

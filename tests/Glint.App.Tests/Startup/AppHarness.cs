@@ -50,6 +50,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>The app started with these settings, as the command line and the configuration would give them.</summary>
     public AppHarness(AppSettings settings, Action? beforeStart = null)
     {
+        AppModules.Install();
         WelcomeClipCache.Seed(DataDir);
         Host = new HeadlessHost("test", DataDir);
         foreach (var path in new[] { AppScene.HallPath, AppScene.WelcomePath })

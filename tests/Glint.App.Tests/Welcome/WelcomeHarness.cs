@@ -72,9 +72,8 @@ public sealed class WelcomeApp : IDisposable
 
     static WelcomeApp()
     {
-        // The screens register themselves when the app's code loads; make sure that happened before the host exists.
-        WelcomeTemplates.Register();
-        PlatformUiTemplates.Register();
+        // The modules register their screens once; before the host exists, so its world gets the platform sheets.
+        AppModules.Install();
     }
 
     public WelcomeApp(string gate, string? dataDir = null)

@@ -1,6 +1,6 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The game shown over a call screen; the quiz screen's controller takes its start values through it.</summary>
 public interface IQuizGameEntry

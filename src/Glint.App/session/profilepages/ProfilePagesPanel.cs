@@ -1,8 +1,11 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.ProfilePages;
 
 /// <summary>
 /// A panel that ends in the five profile pages — nickname, gender, age, region, avatar — whose answers go to

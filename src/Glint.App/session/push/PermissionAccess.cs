@@ -1,4 +1,7 @@
-namespace Glint.App;
+using Glint.App.Core;
+using Glint.App.Session;
+
+namespace Glint.App.Session.Push;
 
 /// <summary>
 /// What a permission switch does when tapped (the settings screen and the access dialog): a permission asked

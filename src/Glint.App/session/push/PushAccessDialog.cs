@@ -1,9 +1,14 @@
 using System.Collections;
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Settings;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Push;
 
 /// <summary>
 /// "Widget/PushAccessDialog": asks a user (not an anchor) to allow notifications. The system is asked only

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>
 /// "Widget/BindAccountPanel": a guest attaches an e-mail and password to the account it already has (same id,

@@ -1,7 +1,11 @@
 using System.Collections;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Push;
+using Glint.App.Session.Welcome;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>
 /// "View/SettingsView": the three permissions with switches that follow the system settings, the texts, the

@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Session.Welcome;
 
 /// <summary>The privacy policy and the terms of service shown from the welcome screen and the settings.</summary>
 public static class GlintTexts

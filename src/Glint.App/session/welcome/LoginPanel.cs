@@ -1,7 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LoginPanel": e-mail and password; the login button stays grey until both look right.</summary>
 public sealed class LoginPanel : Behaviour

@@ -1,6 +1,8 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session.Settings;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LogoutPanel": a guest cannot sign out without losing the account, so it is offered a binding first.</summary>
 public sealed class LogoutPanel : Behaviour

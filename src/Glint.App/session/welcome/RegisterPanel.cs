@@ -1,8 +1,12 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>
 /// "Widget/RegisterPanel": the account first (e-mail and password), then the five profile pages.

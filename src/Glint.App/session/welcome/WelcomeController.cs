@@ -1,6 +1,9 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>The welcome screen's handlers: the guest way in, and the panels and texts it opens.</summary>
 public sealed class WelcomeController : Behaviour

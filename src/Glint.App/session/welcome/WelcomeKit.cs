@@ -1,9 +1,11 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>Pieces shared by the sign-in layouts: text fields, link buttons, the bottom card of a panel.</summary>
 public static class WelcomeKit

@@ -3,8 +3,10 @@ using Glint.Engine;
 using Glint.Engine.Graphics;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.PlatformUi;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>
 /// The welcome screen's moving background: our looping clip through the platform's video player, or, on a

@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Social.Detail;
 
 /// <summary>
 /// The flag picture of a profile's country. Profiles carry the country's name (the choices of

@@ -1,7 +1,12 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Detail;
 
 /// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
 public interface IKnowledgeTypeEntry

@@ -1,4 +1,7 @@
-namespace Glint.App;
+using Glint.App.Net;
+using Glint.App.Session;
+
+namespace Glint.App.Social.Detail;
 
 /// <summary>The person shown on the detail screen and the follow state the screen keeps for them.</summary>
 public sealed class UserDetailModel : Glint.Engine.Component

@@ -1,9 +1,11 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Widgets;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>
 /// "View/User_DiscoverView": the balance and missed-call entries on top, the join banner, the filter tabs, and the

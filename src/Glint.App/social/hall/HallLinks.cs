@@ -1,4 +1,7 @@
-namespace Glint.App;
+using Glint.App.Core;
+using Glint.App.Net;
+
+namespace Glint.App.Social.Hall;
 
 /// <summary>The call session's states as the hall tells them apart.</summary>
 public enum HallCallState
@@ -26,11 +29,6 @@ public interface IHallCallSession
 /// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
 public interface IHallConversations
 {
-    /// <summary>Loads the user's stored conversations.</summary>
-    void Login(string userId);
-
-    void Logout();
-
     /// <summary>The unread total over every conversation.</summary>
     int GetUnreadCount();
 
@@ -39,13 +37,6 @@ public interface IHallConversations
 
     /// <summary>The sender's client id of a message as the store announces it ("IM_InsertDialog").</summary>
     string SenderOf(object dialog);
-}
-
-/// <summary>The instant-messaging service's session.</summary>
-public interface IHallMessagingService
-{
-    void Login(string userId);
-    void Logout();
 }
 
 /// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
@@ -71,18 +62,13 @@ public interface IFirstChargeOffer
 }
 
 /// <summary>
-/// Where the subsystems the hall signs in and out, and asks about calls and messages, register themselves
-/// when they start. Until one has registered, the hall does without it: no call can be pending, no message
-/// is stored or unread, and nothing is signed in or out of it.
+/// What the hall asks of the call and message modules, found among the running modules. Without such a module
+/// the hall does without it: no call can be pending, and no message is stored or unread.
 /// </summary>
 public static class HallLinks
 {
-    public static IHallCallSession? Calls { get; set; }
-    public static IHallConversations? Conversations { get; set; }
-    public static IHallMessagingService? Messaging { get; set; }
-
-    /// <summary>The book collection's sign-out.</summary>
-    public static Action? BookLogout { get; set; }
+    public static IHallCallSession? Calls => AppModuleHost.Find<IHallCallSession>();
+    public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();
 
     public static HallCallState CallState => Calls?.State ?? HallCallState.Idel;
 }

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Widgets;
+using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>Outgoing calls, the permission check before them, the anchor's hunting and call recovery.</summary>
 public sealed partial class NewHallController

@@ -1,11 +1,12 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using SkiaSharp;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>
 /// "View/NewHallView": the content panel over a bottom tab bar (one of three by account type), the red points,

@@ -1,6 +1,8 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>"View/EditInfoView": eight photo slots, the mood line, and the panel for nickname, age and country.</summary>
 public sealed class EditInfoController : Behaviour, ObserverInterface

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>
 /// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and

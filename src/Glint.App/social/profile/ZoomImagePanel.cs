@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>
 /// "Widget/ZoomImagePanel": one picture, panned by the scroll view, zoomed with two fingers between half and six

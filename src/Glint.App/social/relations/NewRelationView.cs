@@ -1,8 +1,11 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>
 /// "View/NewRelationView", the game hub's friends screen: followings, followers or friends in simple rows, and

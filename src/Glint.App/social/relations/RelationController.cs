@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>
 /// "View/RelationView": the signed-in user's friends, followings or followers, eight at a time as the user

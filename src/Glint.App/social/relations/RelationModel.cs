@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Net;
+
+namespace Glint.App.Social.Relations;
 
 /// <summary>The people listed on the relation screen, in the order shown.</summary>
 public sealed class RelationModel : Glint.Engine.Component

@@ -1,6 +1,10 @@
 using System.Globalization;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Detail;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>What the two relation screens share: the endpoints and reply keys, and the page-request guard.</summary>
 public static class RelationPaging

@@ -1,8 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>The relation screen's title, tabs, rows and empty picture.</summary>
 public sealed class RelationView : Behaviour

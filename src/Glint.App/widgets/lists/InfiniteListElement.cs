@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>An item of no particular kind for lists that only need identity.</summary>
 public class ItemListBase : InfiniteListData

@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>Builders for the scroll views of the recycling list and the carousel, wired the way the widgets expect.</summary>
 public static class ListLayouts

@@ -2,8 +2,9 @@ using System.Collections;
 using Glint.Engine;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// A horizontal carousel that snaps to one card per gesture and shows the current card at 1.3. Card k's centre

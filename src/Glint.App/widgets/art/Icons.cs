@@ -1,6 +1,7 @@
+using Glint.Engine;
 using SkiaSharp;
 
-namespace Glint.Engine.Art;
+namespace Glint.App.Widgets.Art;
 
 /// <summary>
 /// Simple line icons drawn on a 24 x 24 grid and scaled into any rectangle. Names are lower case with '_'

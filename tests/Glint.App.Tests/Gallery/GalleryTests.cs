@@ -1,6 +1,8 @@
-namespace Glint.Engine.Tests.UI;
+using Glint.Engine;
+using Glint.Engine.Tests.UI;
+namespace Glint.App.Tests.Gallery;
 
-using Glint.Engine.Gallery;
+using Glint.App.Widgets.Gallery;
 using Glint.Engine.UI;
 
 public class GalleryTests

@@ -1,6 +1,7 @@
+using Glint.Engine;
 using SkiaSharp;
 
-namespace Glint.Engine.Art;
+namespace Glint.App.Widgets.Art;
 
 /// <summary>The app's colours: deep indigo surfaces, a warm pink-to-orange accent, white and lavender text.</summary>
 public static class Palette

@@ -1,4 +1,6 @@
+using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Rendering;
 using Glint.Engine.Text;
@@ -6,7 +8,7 @@ using Glint.Engine.ThreeD;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
 
-namespace Glint.Engine.Gallery;
+namespace Glint.App.Widgets.Gallery;
 
 /// <summary>
 /// The widget gallery: every control of the UI toolkit in use, in the app's look, for people to look at and
@@ -28,7 +30,7 @@ public sealed class GalleryScene
     public Image FuzzyPicture { get; private set; } = null!;
     public Image RadialFill { get; private set; } = null!;
     public Button PrimaryButton { get; private set; } = null!;
-    public UI.Text ClickCounter { get; private set; } = null!;
+    public Glint.Engine.UI.Text ClickCounter { get; private set; } = null!;
     public InputField Input { get; private set; } = null!;
     public InputField Password { get; private set; } = null!;
     public List<GalleryToggle> Toggles { get; } = new();
@@ -48,6 +50,7 @@ public sealed class GalleryScene
     /// <summary>Builds the gallery under the world's canvas (creating the root "UI" / "Canvas" when missing).</summary>
     public static GalleryScene Build(World world)
     {
+        BuiltInArt.RegisterDefault();
         world.MakeCurrent();
         var canvas = FindCanvas() ?? Canvas.CreateRoot();
         var g = new GalleryScene();
@@ -271,7 +274,7 @@ public sealed class GalleryScene
         Kit.Button(row, "BtnMessage", "Message", "Art/button_secondary", 208);
         var disabled = Kit.Button(row, "BtnDisabled", "Disabled", "Art/button_dark", 208);
         disabled.interactable = false;
-        disabled.GetComponentInChildren<UI.Text>()!.color = Palette.TextMuted;
+        disabled.GetComponentInChildren<Glint.Engine.UI.Text>()!.color = Palette.TextMuted;
         var counter = Kit.Fixed(card, "Counter", 0, 36);
         ClickCounter = Kit.Label(counter, "Follow tapped 0 times", 28, Palette.TextMuted);
         int clicks = 0;

@@ -1,7 +1,8 @@
+using Glint.Engine;
 using Glint.Engine.Graphics;
 using SkiaSharp;
 
-namespace Glint.Engine.Art;
+namespace Glint.App.Widgets.Art;
 
 /// <summary>
 /// Drawing helpers for the app's generated artwork, and the step that turns a drawing into a sprite. Drawings are

@@ -1,8 +1,10 @@
+using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 
-namespace Glint.Engine.Gallery;
+namespace Glint.App.Widgets.Gallery;
 
 /// <summary>Small builders the gallery uses to lay out its cards.</summary>
 internal static class Kit
@@ -26,9 +28,9 @@ internal static class Kit
         return img;
     }
 
-    public static UI.Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.UpperLeft)
+    public static Glint.Engine.UI.Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.UpperLeft)
     {
-        var t = rt.gameObject.AddComponent<UI.Text>();
+        var t = rt.gameObject.AddComponent<Glint.Engine.UI.Text>();
         t.text = text;
         t.fontSize = size;
         t.color = color;
@@ -72,7 +74,7 @@ internal static class Kit
     public static RectTransform Card(Transform content, string name, string title)
     {
         var card = new GameObject(name, content).rectTransform!;
-        Image(card, "Art/card").type = UI.Image.Type.Sliced;
+        Image(card, "Art/card").type = Glint.Engine.UI.Image.Type.Sliced;
         var column = card.gameObject.AddComponent<VerticalLayoutGroup>();
         column.padding = new RectOffset(24, 24, 24, 24);
         column.spacing = 16;
@@ -89,10 +91,10 @@ internal static class Kit
     public static Image Bar(Transform parent, string name, float width, float amount)
     {
         var bar = Fixed(parent, name, width, 24);
-        Image(bar, "Art/rounded_small", Palette.CardRaised).type = UI.Image.Type.Sliced;
+        Image(bar, "Art/rounded_small", Palette.CardRaised).type = Glint.Engine.UI.Image.Type.Sliced;
         var fill = Image(Rect(bar, "Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero), "Art/gradient_accent");
-        fill.type = UI.Image.Type.Filled;
-        fill.fillMethod = UI.Image.FillMethod.Horizontal;
+        fill.type = Glint.Engine.UI.Image.Type.Filled;
+        fill.fillMethod = Glint.Engine.UI.Image.FillMethod.Horizontal;
         fill.fillAmount = amount;
         return fill;
     }
@@ -101,7 +103,7 @@ internal static class Kit
     {
         var rt = Fixed(parent, name, width, 88);
         var img = Image(rt, sprite);
-        img.type = UI.Image.Type.Sliced;
+        img.type = Glint.Engine.UI.Image.Type.Sliced;
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         Label(Rect(rt, "Text", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero), $"<b>{label}</b>", 28, Palette.Text, TextAnchor.MiddleCenter);
@@ -112,7 +114,7 @@ internal static class Kit
     {
         var rt = Fixed(parent, name, 0, 88);
         var bg = Image(rt, "Art/input");
-        bg.type = UI.Image.Type.Sliced;
+        bg.type = Glint.Engine.UI.Image.Type.Sliced;
         var field = rt.gameObject.AddComponent<InputField>();
         field.targetGraphic = bg;
         var area = Rect(rt, "Text Area", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-48, -24));

@@ -1,7 +1,8 @@
-using Glint.Engine.Art;
+using Glint.Engine;
+using Glint.App.Widgets.Art;
 using Glint.Engine.UI;
 
-namespace Glint.Engine.Gallery;
+namespace Glint.App.Widgets.Gallery;
 
 /// <summary>An on / off switch made of a button, a pill track and a knob that slides across.</summary>
 public sealed class GalleryToggle : Behaviour

@@ -1,8 +1,9 @@
+using Glint.Engine;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using SkiaSharp;
 
-namespace Glint.Engine.Art;
+namespace Glint.App.Widgets.Art;
 
 /// <summary>Colour-emoji pictures (gifts, reactions, flags) from the system's emoji font.</summary>
 public static class EmojiArt

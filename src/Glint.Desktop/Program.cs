@@ -3,7 +3,11 @@ using Glint.Engine.Automation;
 using Glint.Engine.Backend.Raylib;
 using Glint.Engine.Hosting;
 
-namespace Glint.App;
+using Glint.App;
+using Glint.App.Core;
+using Glint.App.Widgets.Gallery;
+
+namespace Glint.Desktop;
 
 public static class Program
 {
@@ -22,6 +26,7 @@ public static class Program
             return 0;
         }
         AppOptions.Current = options;
+        AppModules.Install();
         Debug.MinimumLevel = options.Debug ? LogLevel.Debug : LogLevel.Info;
         try { Application.Configure(options.Profile, options.DataDir); }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
@@ -35,35 +40,13 @@ public static class Program
         Glint.Server.RunningServer? server = null;
         if (string.IsNullOrEmpty(settings.Gate))
         {
-            if (!StartEmbeddedServer(settings, out server)) return 2;
+            server = EmbeddedServer.Start(settings.Debug == true);
+            if (server is null) return 2;
             options = AppOptions.Current = options.WithEmbeddedGate(new Uri(server!.BaseUrl));
             settings.Gate = server.BaseUrl;
         }
         try { return options.Headless ? RunHeadless(options, settings) : RunWindowed(options, settings); }
         finally { server?.StopAsync().GetAwaiter().GetResult(); }
-    }
-
-    /// <summary>Without --gate the app brings its own backend, on a free loopback port, with its data in the profile's folder.</summary>
-    private static bool StartEmbeddedServer(AppSettings settings, out Glint.Server.RunningServer? server)
-    {
-        server = null;
-        try
-        {
-            server = Glint.Server.GlintServer.StartAsync(new Glint.Server.GlintServerOptions
-            {
-                DataDir = Path.Combine(Application.persistentDataPath, "server"),
-                Urls = "http://127.0.0.1:0",
-                LogLevel = settings.Debug == true ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
-            }).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            Console.Error.WriteLine($"glint: the embedded server could not start: {e.Message}");
-            return false;
-        }
-        Console.WriteLine($"server: {server.BaseUrl}");
-        Console.Out.Flush();
-        return true;
     }
 
     private static int RunHeadless(AppOptions options, AppSettings settings)
@@ -109,7 +92,7 @@ public static class Program
     {
         Debug.LogDebug($"profile '{Application.profile}', data in {Application.persistentDataPath}");
         world.MakeCurrent();
-        if (options.Gallery) { Glint.Engine.Gallery.GalleryScene.Build(world); return; }
+        if (options.Gallery) { GalleryScene.Build(world); return; }
         AppScene.Options = settings;
         AppScene.Build();
     }

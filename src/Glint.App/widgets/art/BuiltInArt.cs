@@ -1,8 +1,10 @@
+using Glint.Engine;
+using Glint.Engine.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using SkiaSharp;
 
-namespace Glint.Engine.Art;
+namespace Glint.App.Widgets.Art;
 
 /// <summary>
 /// The generated artwork behind "Emoji/", "Flag/", "Icon/" and "Art/" paths. Sizes are reference pixels; textures are
@@ -46,6 +48,14 @@ public static class BuiltInArt
     };
 
     public static IReadOnlyCollection<string> ArtNames => ArtPieces.Keys;
+
+    private static int _onDefault;
+
+    /// <summary>Puts the artwork on <see cref="SpriteResolver.Default"/>, once per process.</summary>
+    public static void RegisterDefault()
+    {
+        if (Interlocked.Exchange(ref _onDefault, 1) == 0) RegisterAll(SpriteResolver.Default);
+    }
 
     public static void RegisterAll(SpriteResolver resolver)
     {

@@ -1,4 +1,4 @@
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The app's command line: <c>--gate URL --profile NAME --data DIR --headless --automation PORT
 /// --grant LIST --debug --gallery</c>. Options take their value as the next word or after "=".</summary>
@@ -19,7 +19,7 @@ public sealed class AppOptions
         "environment variables; the options above win over both.";
 
     /// <summary>The options this process started with (set by Program before the scene starts).</summary>
-    public static AppOptions Current { get; internal set; } = new();
+    public static AppOptions Current { get; set; } = new();
 
     public static readonly IReadOnlyList<string> KnownGrants = new[] { "camera", "microphone", "notifications" };
 
@@ -28,7 +28,7 @@ public sealed class AppOptions
     public bool EmbeddedGate { get; private init; }
 
     /// <summary>These options with the gate of the embedded server.</summary>
-    internal AppOptions WithEmbeddedGate(Uri gate) => new()
+    public AppOptions WithEmbeddedGate(Uri gate) => new()
     {
         Gate = gate, EmbeddedGate = true, Profile = Profile, DataDir = DataDir, Headless = Headless, AutomationPort = AutomationPort,
         Grants = Grants, Debug = Debug, Gallery = Gallery, Help = Help,

@@ -1,9 +1,12 @@
-using Glint.Engine.Art;
-using Glint.Engine.Gallery;
+using Glint.Engine;
+using Glint.Engine.Tests.UI;
+using Glint.Engine.Tests.Render;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets.Gallery;
 using Glint.Engine.Graphics;
 using Glint.Engine.UI;
 
-namespace Glint.Engine.Tests.Render;
+namespace Glint.App.Tests.Gallery;
 
 [Collection(WindowCollection.Name)]
 public sealed class GalleryScreenshotTests
@@ -66,7 +69,7 @@ public sealed class GalleryScreenshotTests
     }
 
     /// <summary>The pixels along the middle row of an element.</summary>
-    private static List<Color32> Line(Backend.Raylib.WindowHost host, Texture2D shot, Image image)
+    private static List<Color32> Line(Glint.Engine.Backend.Raylib.WindowHost host, Texture2D shot, Image image)
     {
         var r = Canvas.ScreenRect(image.rectTransform);
         var a = host.Letterbox.CanvasToWindow(new Vector2(r.xMin + 4, r.center.y));
