@@ -104,7 +104,7 @@ public sealed partial class AppScene
 /// The saved sign-in as the user data cache stores it: the preference <c>UserId</c> names the user, whose record
 /// "{id}.sav" in the file cache carries the session token, which is bound to the API client.
 /// </summary>
-public sealed class SavedSession : IStartupSession
+internal sealed class SavedSession : IStartupSession
 {
     public string UserId { get; private set; } = "";
     public string Token { get; private set; } = "";

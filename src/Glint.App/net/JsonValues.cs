@@ -9,7 +9,7 @@ namespace Glint.App.Net;
 /// The value model of parsed JSON: integers as long, other numbers as double, bools, strings, null, and
 /// objects / arrays kept as library nodes (rendered back to text on demand).
 /// </summary>
-internal static class JsonValues
+public static class JsonValues
 {
     private static JsonTextReader Reader(string text) => new(new StringReader(text))
     {

@@ -11,7 +11,7 @@ namespace Glint.App.PlatformUi;
 /// The album's grid: every picture of the album's folders, newest first, three to a row. A tap picks the
 /// picture (the bridge resizes it and answers the app); "Cancel" backs out without an answer.
 /// </summary>
-public sealed class PhotoAlbumView : PickScreen
+internal sealed class PhotoAlbumView : PickScreen
 {
     public const int Columns = 3;
     public const float Cell = 240f, Gap = 11f;

@@ -11,7 +11,7 @@ namespace Glint.App.PlatformUi;
 /// app's page of the system settings, each opened when the platform asks for it. One host per app scene,
 /// made as soon as the app's scene root exists, before its first start-up step.
 /// </summary>
-public sealed class PlatformUiHost : Behaviour
+internal sealed class PlatformUiHost : Behaviour
 {
     public const string AlbumPath = "Widget/PhotoAlbumView";
     public const string CameraPath = "Widget/CameraCaptureView";

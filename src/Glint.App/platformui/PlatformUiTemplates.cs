@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.PlatformUi;
 
 /// <summary>The layouts of the platform's own screens: album grid, camera, permission question, settings page.</summary>
-public static class PlatformUiTemplates
+internal static class PlatformUiTemplates
 {
     public const string AlbumTitle = "Photos";
     public const string CancelText = "Cancel";

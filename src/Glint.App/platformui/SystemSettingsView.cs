@@ -5,7 +5,7 @@ using Glint.Platform;
 namespace Glint.App.PlatformUi;
 
 /// <summary>A settings switch: a pill that is green with its knob on the right while on.</summary>
-public sealed class SettingSwitch : Behaviour
+internal sealed class SettingSwitch : Behaviour
 {
     public Image? Track;
     public RectTransform? Knob;
@@ -27,7 +27,7 @@ public sealed class SettingSwitch : Behaviour
 /// The app's page of the system settings: one switch per permission. A switch changes the permission at
 /// once; a change made anywhere else moves the switch.
 /// </summary>
-public sealed class SystemSettingsView : Behaviour
+internal sealed class SystemSettingsView : Behaviour
 {
     public readonly Dictionary<int, SettingSwitch> Switches = new();
     public readonly Dictionary<int, Text> States = new();

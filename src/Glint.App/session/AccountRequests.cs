@@ -9,7 +9,7 @@ namespace Glint.App.Session;
 /// with (error, code); the error tip of a refusal is shown by the central reply handling. The screens add the
 /// loading widget and the view changes.
 /// </summary>
-public static class AccountRequests
+internal static class AccountRequests
 {
     /// <summary>{"app_id", "udid", "profile": {"gender": 1}}: the device's guest account.</summary>
     public static Dictionary<string, object?> GuestBody() => new(StringComparer.Ordinal)

@@ -5,7 +5,7 @@ using Glint.App.Core;
 namespace Glint.App.Widgets;
 
 /// <summary>Registers the screens and widgets by resource path, and the app's own generated pictures.</summary>
-public static class AppTemplates
+internal static class AppTemplates
 {
     private static int _registered;
 

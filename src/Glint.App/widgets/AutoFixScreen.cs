@@ -4,7 +4,7 @@ using Glint.App.Core;
 namespace Glint.App.Widgets;
 
 /// <summary>Stretches a background to the canvas: both flags cover it, one flag fits that axis.</summary>
-public sealed class AutoFixScreen : Behaviour
+internal sealed class AutoFixScreen : Behaviour
 {
     public bool Horizontal;
     public bool Vertical;

@@ -7,7 +7,7 @@ using Glint.App.Core;
 namespace Glint.App.Widgets;
 
 /// <summary>"Widget/DropdownOption" (one 100-high row) and "Widget/DropdownBox" (the value row and its list layer).</summary>
-public static class DropdownLayout
+internal static class DropdownLayout
 {
     public static void BuildOption(GameObject root)
     {

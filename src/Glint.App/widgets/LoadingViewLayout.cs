@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Glint.App.Widgets;
 
 /// <summary>"Widget/LoadingView": style 1 a spinner, style 2 three bouncing dots, each on a card over a dimmed screen.</summary>
-public static class LoadingViewLayout
+internal static class LoadingViewLayout
 {
     public const string SpinnerSprite = "App/spinner";
 

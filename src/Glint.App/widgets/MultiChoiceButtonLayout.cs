@@ -6,7 +6,7 @@ using Glint.Engine.UI;
 namespace Glint.App.Widgets;
 
 /// <summary>"Widget/MultiChoiceButton": a pill with a plain look and a chosen look (the accent gradient).</summary>
-public static class MultiChoiceButtonLayout
+internal static class MultiChoiceButtonLayout
 {
     public static void Build(GameObject root)
     {

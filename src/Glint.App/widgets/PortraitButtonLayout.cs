@@ -5,7 +5,7 @@ using Glint.Engine.UI;
 namespace Glint.App.Widgets;
 
 /// <summary>"Widget/PortraitButton": a round picture with the name under it.</summary>
-public static class PortraitButtonLayout
+internal static class PortraitButtonLayout
 {
     public static void Build(GameObject root)
     {

@@ -5,7 +5,7 @@ using Glint.App.Core;
 namespace Glint.App.Widgets;
 
 /// <summary>A short message over the screen that goes away by itself after 1.5 seconds.</summary>
-public sealed class TipsView : Behaviour, ITipsContent
+internal sealed class TipsView : Behaviour, ITipsContent
 {
     public const float Lifetime = 1.5f;
 

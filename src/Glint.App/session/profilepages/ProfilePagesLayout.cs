@@ -11,7 +11,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.ProfilePages;
 
 /// <summary>The information card of a <see cref="ProfilePagesPanel"/>: "InfoPanel" with its pages "Page1" to "Page5".</summary>
-public static class ProfilePagesLayout
+internal static class ProfilePagesLayout
 {
     public const string NextText = "Next";
     public const string FinishText = "Finish";

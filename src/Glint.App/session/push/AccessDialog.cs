@@ -15,7 +15,7 @@ namespace Glint.App.Session.Push;
 /// "Widget/AccessDialog": what an anchor needs to take calls (camera, microphone, notifications); it closes
 /// by itself once all three are granted, wherever they were granted.
 /// </summary>
-public sealed class AccessDialog : Behaviour
+internal sealed class AccessDialog : Behaviour
 {
     public const string Path = "Widget/AccessDialog";
     public const float RefreshInterval = 0.5f;

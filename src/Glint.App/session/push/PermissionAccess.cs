@@ -7,7 +7,7 @@ namespace Glint.App.Session.Push;
 /// What a permission switch does when tapped (the settings screen and the access dialog): a permission asked
 /// for once is only changed in the system settings, so the second tap goes there.
 /// </summary>
-public static class PermissionAccess
+internal static class PermissionAccess
 {
     public static readonly int[] Ids = { AuthorizationTool.Camera, AuthorizationTool.Microphone, AuthorizationTool.Notification };
 

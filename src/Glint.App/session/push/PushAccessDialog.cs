@@ -14,7 +14,7 @@ namespace Glint.App.Session.Push;
 /// "Widget/PushAccessDialog": asks a user (not an anchor) to allow notifications. The system is asked only
 /// once; after that the allow button leads to the system settings. The dialog closes once they are on.
 /// </summary>
-public sealed class PushAccessDialog : Behaviour
+internal sealed class PushAccessDialog : Behaviour
 {
     public const string Path = "Widget/PushAccessDialog";
     public const float RefreshInterval = 0.5f;

@@ -3,7 +3,7 @@ using Glint.Engine;
 namespace Glint.App.Session.Push;
 
 /// <summary>The two permission prompts the hall opens.</summary>
-public static class PushTemplates
+internal static class PushTemplates
 {
     private static int _registered;
 

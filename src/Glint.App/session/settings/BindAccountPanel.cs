@@ -12,7 +12,7 @@ namespace Glint.App.Session.Settings;
 /// "Widget/BindAccountPanel": a guest attaches an e-mail and password to the account it already has (same id,
 /// same token), then completes its profile in the five pages of the registration.
 /// </summary>
-public sealed class BindAccountPanel : ProfilePagesPanel
+internal sealed class BindAccountPanel : ProfilePagesPanel
 {
     public const string Path = "Widget/BindAccountPanel";
     public const string Flag = "BindAccount";

@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Settings;
 
 /// <summary>"Widget/BindAccountPanel": the e-mail card, then the profile pages.</summary>
-public static class BindAccountPanelLayout
+internal static class BindAccountPanelLayout
 {
     public const string MainTitle = "Keep your account";
     public const string MainNote = "Add an e-mail and a password to sign in on any device. Your coins, friends and chats stay.";

@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Settings;
 
 /// <summary>"Widget/DeleteAccountPanel": once the server has deleted the account, the user is signed out as by a logout.</summary>
-public sealed class DeleteAccountPanel : Behaviour
+internal sealed class DeleteAccountPanel : Behaviour
 {
     public const string Path = "Widget/DeleteAccountPanel";
     public const float LoadingLimit = 5f;

@@ -14,7 +14,7 @@ namespace Glint.App.Session.Settings;
 /// "Widget/ReviewView": one to five stars; more than three sends the user to the store page and thanks them.
 /// What happened is kept in the preference AppReview, which decides whether the hall asks again.
 /// </summary>
-public sealed class ReviewView : Behaviour
+internal sealed class ReviewView : Behaviour
 {
     public const string Path = "Widget/ReviewView";
     public const int Stars = 5;

@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Settings;
 
 /// <summary>Pieces of the account screens: full screens with a top bar, fields, switches.</summary>
-public static class SettingsKit
+internal static class SettingsKit
 {
     public const float BarHeight = 128f;
 

@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Settings;
 
 /// <summary>"View/SettingsView": permissions card, texts card, sign-out low on the screen.</summary>
-public static class SettingsLayout
+internal static class SettingsLayout
 {
     public const string Title = "Settings";
     public const string PermissionsSection = "Permissions";

@@ -5,7 +5,7 @@ using Glint.App.Core;
 namespace Glint.App.Session.Settings;
 
 /// <summary>The account screens: settings, binding, deletion and the rating prompt.</summary>
-public static class SettingsTemplates
+internal static class SettingsTemplates
 {
     public const string SettingsViewPath = "View/SettingsView";
 

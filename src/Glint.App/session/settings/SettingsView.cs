@@ -11,7 +11,7 @@ namespace Glint.App.Session.Settings;
 /// "View/SettingsView": the three permissions with switches that follow the system settings, the texts, the
 /// contact address, sign-out and the way to account deletion.
 /// </summary>
-public sealed class SettingsView : Behaviour
+internal sealed class SettingsView : Behaviour
 {
     public const string PolicyViewPath = "Widget/PolicyView";
     public const string ServiceViewPath = "Widget/ServiceView";

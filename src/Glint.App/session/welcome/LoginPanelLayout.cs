@@ -7,7 +7,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LoginPanel": a bottom card with the two fields, the login button and the way to sign up.</summary>
-public static class LoginPanelLayout
+internal static class LoginPanelLayout
 {
     public const string TitleText = "Log in";
     public const string EmailHint = "E-mail";

@@ -11,7 +11,7 @@ namespace Glint.App.Session.Welcome;
 /// <summary>
 /// "Widget/RegisterPanel": the account first (e-mail and password), then the five profile pages.
 /// </summary>
-public sealed class RegisterPanel : ProfilePagesPanel
+internal sealed class RegisterPanel : ProfilePagesPanel
 {
 
     public GameObject? SignUpPanel;

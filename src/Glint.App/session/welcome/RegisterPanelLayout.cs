@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/RegisterPanel": the sign-up card, then the profile pages.</summary>
-public static class RegisterPanelLayout
+internal static class RegisterPanelLayout
 {
     public const string SignUpTitle = "Create your account";
     public const string EmailHint = "E-mail";

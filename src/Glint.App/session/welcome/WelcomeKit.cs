@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Welcome;
 
 /// <summary>Pieces shared by the sign-in layouts: text fields, link buttons, the bottom card of a panel.</summary>
-public static class WelcomeKit
+internal static class WelcomeKit
 {
     /// <summary>An input field on the "Art/input" plate with a placeholder; 96 high by default.</summary>
     public static InputField Field(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder,

@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Welcome;
 
 /// <summary>"View/WelcomeView": the clip behind the logo, the three ways in low on the screen, the two texts under them.</summary>
-public static class WelcomeLayout
+internal static class WelcomeLayout
 {
     public const string GuestText = "Quick start";
     public const string LoginText = "Log in with e-mail";

@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Session.Welcome;
 
 /// <summary>The templates of the ways in: welcome, login, registration, the guest's logout panel and the two texts.</summary>
-public static class WelcomeTemplates
+internal static class WelcomeTemplates
 {
     public const string LogoutPanelPath = "Widget/LogoutPanel";
     public const string LogoutTitle = "You are using a guest account";

@@ -12,7 +12,7 @@ namespace Glint.App.Session.Welcome;
 /// The welcome screen's moving background: our looping clip through the platform's video player, or, on a
 /// machine that cannot play it, a still picture of the same art.
 /// </summary>
-public sealed class WelcomeView : Behaviour
+internal sealed class WelcomeView : Behaviour
 {
     public const float RetryDelay = 1f;
 

@@ -7,7 +7,7 @@ namespace Glint.App.Social.Detail;
 /// <see cref="AppConfig.Countries"/>); the flag pictures are drawn by two-letter code, so known names go
 /// through their code and anything else is used as it stands.
 /// </summary>
-public static class CountryFlag
+internal static class CountryFlag
 {
     private static readonly Dictionary<string, string> Codes = new(StringComparer.OrdinalIgnoreCase)
     {

@@ -9,7 +9,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Detail;
 
 /// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
-public interface IKnowledgeTypeEntry
+internal interface IKnowledgeTypeEntry
 {
     void Bind(int flag, int state, string id);
 }
@@ -18,7 +18,7 @@ public interface IKnowledgeTypeEntry
 /// "View/User_DetailView": loads one person's detail, follows and unfollows them, and opens chat, call, games,
 /// the picture viewer and the report dialog for them.
 /// </summary>
-public sealed class UserDetailController : Behaviour
+internal sealed class UserDetailController : Behaviour
 {
     public const string Path = "View/User_DetailView";
     public const string ZoomPath = "Widget/ZoomImagePanel";

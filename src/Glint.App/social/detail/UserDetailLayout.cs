@@ -10,7 +10,7 @@ using Glint.App.Widgets.Lists;
 namespace Glint.App.Social.Detail;
 
 /// <summary>"View/User_DetailView": gallery at the top, the person's card below it, the follow / chat bar at the bottom.</summary>
-public static class UserDetailLayout
+internal static class UserDetailLayout
 {
     public static void Build(GameObject root)
     {

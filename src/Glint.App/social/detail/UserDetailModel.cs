@@ -4,7 +4,7 @@ using Glint.App.Session;
 namespace Glint.App.Social.Detail;
 
 /// <summary>The person shown on the detail screen and the follow state the screen keeps for them.</summary>
-public sealed class UserDetailModel : Glint.Engine.Component
+internal sealed class UserDetailModel : Glint.Engine.Component
 {
     public JsonDictionary data = new();
     public int type;

@@ -10,7 +10,7 @@ using Glint.App.Session;
 namespace Glint.App.Social.Detail;
 
 /// <summary>Draws the person of <see cref="UserDetailModel"/>: gallery with dots, head, names, state, follow bar.</summary>
-public sealed class UserDetailView : Behaviour
+internal sealed class UserDetailView : Behaviour
 {
     public const float ChatWide = 650f, ChatNarrow = 350f;
     public const string PhotoPath = "Widget/UserDetailPhoto";

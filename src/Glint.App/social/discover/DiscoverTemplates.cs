@@ -6,7 +6,7 @@ using Glint.App.Core;
 namespace Glint.App.Social.Discover;
 
 /// <summary>The discover page, its card and the card's default cover.</summary>
-public static class DiscoverTemplates
+internal static class DiscoverTemplates
 {
     private static int _registered;
 

@@ -11,7 +11,7 @@ namespace Glint.App.Social.Discover;
 /// "View/User_DiscoverView": the balance and missed-call entries on top, the join banner, the filter tabs, and the
 /// list of cards in two columns filling the rest, with the pull hint above its first row.
 /// </summary>
-public static class UserDiscoverLayout
+internal static class UserDiscoverLayout
 {
     public const float HeaderHeight = 112f;
     public const float JoinTop = 128f, JoinBannerHeight = 156f;

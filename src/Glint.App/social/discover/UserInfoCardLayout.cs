@@ -10,7 +10,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Discover;
 
 /// <summary>"Widget/UserInfoCard": a rounded card with the cover on top, state and flag badges over it, then the name, gender and age, flag and the action button.</summary>
-public static class UserInfoCardLayout
+internal static class UserInfoCardLayout
 {
     public const string Path = "Widget/UserInfoCard";
     public const float Width = 339f, Height = 480f, CoverHeight = 360f;

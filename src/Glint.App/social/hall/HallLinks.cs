@@ -4,7 +4,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Hall;
 
 /// <summary>The call session's states as the hall tells them apart.</summary>
-public enum HallCallState
+internal enum HallCallState
 {
     /// <summary>No call pending.</summary>
     Idel,
@@ -15,7 +15,7 @@ public enum HallCallState
 }
 
 /// <summary>The call session manager, as far as the hall uses it.</summary>
-public interface IHallCallSession
+internal interface IHallCallSession
 {
     HallCallState State { get; }
 
@@ -27,7 +27,7 @@ public interface IHallCallSession
 }
 
 /// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
-public interface IHallConversations
+internal interface IHallConversations
 {
     /// <summary>The unread total over every conversation.</summary>
     int GetUnreadCount();
@@ -40,19 +40,19 @@ public interface IHallConversations
 }
 
 /// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
-public interface IOpenConversation
+internal interface IOpenConversation
 {
     string ConversationId { get; }
 }
 
 /// <summary>Implemented by the message banner ("Widget/MessageNotice").</summary>
-public interface IMessageNotice
+internal interface IMessageNotice
 {
     void Bind(object room, object dialog);
 }
 
 /// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
-public interface IFirstChargeOffer
+internal interface IFirstChargeOffer
 {
     /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
     long timestamp { get; set; }
@@ -65,7 +65,7 @@ public interface IFirstChargeOffer
 /// What the hall asks of the call and message modules, found among the running modules. Without such a module
 /// the hall does without it: no call can be pending, and no message is stored or unread.
 /// </summary>
-public static class HallLinks
+internal static class HallLinks
 {
     public static IHallCallSession? Calls => AppModuleHost.Find<IHallCallSession>();
     public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();

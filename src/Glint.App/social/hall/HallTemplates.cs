@@ -5,7 +5,7 @@ using Glint.App.Core;
 namespace Glint.App.Social.Hall;
 
 /// <summary>The hall's screen and the pictures it draws itself.</summary>
-public static class HallTemplates
+internal static class HallTemplates
 {
     public static void Register()
     {

@@ -10,7 +10,7 @@ using Timer = Glint.App.Core.Timer;
 namespace Glint.App.Social.Hall;
 
 /// <summary>Outgoing calls, the permission check before them, the anchor's hunting and call recovery.</summary>
-public sealed partial class NewHallController
+internal sealed partial class NewHallController
 {
     /// <summary>
     /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the

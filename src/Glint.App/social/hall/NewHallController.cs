@@ -16,7 +16,7 @@ namespace Glint.App.Social.Hall;
 /// signing every service in and out, placing calls, the permission check before a call, hunting, call
 /// recovery, the coin prompts, the rate-the-app prompt, the message banner and store results.
 /// </summary>
-public sealed partial class NewHallController : Behaviour, ObserverInterface
+internal sealed partial class NewHallController : Behaviour, ObserverInterface
 {
     public const string NotEnoughTipsPath = "Widget/NotEnoughTips";
     public const string FirstChargePath = "Widget/FirstChargeView";

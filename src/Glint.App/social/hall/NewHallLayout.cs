@@ -13,7 +13,7 @@ namespace Glint.App.Social.Hall;
 /// and the hunting overlay. The bars' orders put the users' home tab and the anchors' hunting tab at index 2
 /// and the gamers' games tab at index 1, the tabs each account starts on.
 /// </summary>
-public static class NewHallLayout
+internal static class NewHallLayout
 {
     public const float BarHeight = 136f;
     public const string CancelText = "Cancel";

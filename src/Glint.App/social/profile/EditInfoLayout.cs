@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Profile;
 
 /// <summary>"View/EditInfoView" and its photo slot: a 4 × 2 grid of slots, the mood, the field rows and the base panel.</summary>
-public static class EditInfoLayout
+internal static class EditInfoLayout
 {
     public const float SlotSize = 156f;
 

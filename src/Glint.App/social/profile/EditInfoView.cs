@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Profile;
 
 /// <summary>Draws the editor: the photo slots from the cache's list, the mood, the fields, and the base panel.</summary>
-public sealed class EditInfoView : Behaviour
+internal sealed class EditInfoView : Behaviour
 {
     public const string SlotPath = "Widget/EditInfoPhoto";
     public const string MoreIcon = "Edit/button-more@2x";

@@ -7,7 +7,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Profile;
 
 /// <summary>"View/ProfileView": the head card, the balance, the three counts and a column of entries.</summary>
-public static class ProfileLayout
+internal static class ProfileLayout
 {
     public static void Build(GameObject root)
     {

@@ -8,7 +8,7 @@ using Glint.App.Core;
 namespace Glint.App.Social.Profile;
 
 /// <summary>The templates of the user detail, relation and profile screens, and the editor's pictures.</summary>
-public static class ProfileTemplates
+internal static class ProfileTemplates
 {
     private static int _registered;
 

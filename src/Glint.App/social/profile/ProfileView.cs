@@ -15,7 +15,7 @@ namespace Glint.App.Social.Profile;
 /// "View/ProfileView", the hall's profile tab: the signed-in user's picture, names, balance, relation counts and
 /// the entries to everything about the own account.
 /// </summary>
-public sealed class ProfileView : Behaviour, ObserverInterface
+internal sealed class ProfileView : Behaviour, ObserverInterface
 {
     public const string Path = "View/ProfileView";
     public const string RelationPath = "View/RelationView";

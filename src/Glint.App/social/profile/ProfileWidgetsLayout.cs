@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Profile;
 
 /// <summary>The photo source chooser, the picture viewer and the report dialog.</summary>
-public static class ProfileWidgetsLayout
+internal static class ProfileWidgetsLayout
 {
     /// <summary>"Widget/ChangePhotoView": a sheet of three choices over a dimmed screen.</summary>
     public static void BuildChangePhoto(GameObject root)

@@ -8,7 +8,7 @@ namespace Glint.App.Social.Profile;
 /// "Widget/ZoomImagePanel": one picture, panned by the scroll view, zoomed with two fingers between half and six
 /// times its size, closed by a tap.
 /// </summary>
-public sealed class ZoomImagePanel : Behaviour, IPointerDownHandler, IPointerUpHandler, IPinchHandler
+internal sealed class ZoomImagePanel : Behaviour, IPointerDownHandler, IPointerUpHandler, IPinchHandler
 {
     public const string Path = "Widget/ZoomImagePanel";
     public const float MinScale = 0.5f, MaxScale = 6f;

@@ -7,7 +7,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Relations;
 
 /// <summary>A friends-screen row: picture and name; tapping it opens the person's detail.</summary>
-public sealed class NewRelationOption : Behaviour
+internal sealed class NewRelationOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

@@ -11,7 +11,7 @@ namespace Glint.App.Social.Relations;
 /// "View/NewRelationView", the game hub's friends screen: followings, followers or friends in simple rows, and
 /// while the chosen list is empty, people to follow gathered page by page until more than four are found.
 /// </summary>
-public sealed class NewRelationView : Behaviour, ObserverInterface
+internal sealed class NewRelationView : Behaviour, ObserverInterface
 {
     public const string Path = "View/NewRelationView";
     public const string RelationOptionPath = "Widget/NewRelationOption";

@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 namespace Glint.App.Social.Relations;
 
 /// <summary>The two relation screens and their rows.</summary>
-public static class RelationLayout
+internal static class RelationLayout
 {
     public const float RowHeight = 136f;
     public const float TabsTop = -SocialKit.BarHeight;

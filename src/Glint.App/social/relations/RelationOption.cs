@@ -7,7 +7,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Relations;
 
 /// <summary>"Widget/RelationOption": picture, name, mood and a follow / unfollow button.</summary>
-public sealed class RelationOption : Behaviour
+internal sealed class RelationOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

@@ -7,7 +7,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Relations;
 
 /// <summary>The relation screen's title, tabs, rows and empty picture.</summary>
-public sealed class RelationView : Behaviour
+internal sealed class RelationView : Behaviour
 {
     public const string OptionPath = "Widget/RelationOption";
 

@@ -7,7 +7,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Relations;
 
 /// <summary>A suggested person: picture, name, age and a follow switch; tapping the row opens the detail.</summary>
-public sealed class SuggestionOption : Behaviour
+internal sealed class SuggestionOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

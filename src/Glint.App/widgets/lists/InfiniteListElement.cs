@@ -9,7 +9,7 @@ public class ItemListBase : InfiniteListData
 }
 
 /// <summary>An error of the recycling list.</summary>
-public sealed class InfiniteListException : Exception
+internal sealed class InfiniteListException : Exception
 {
     public InfiniteListException(string message) : base(message) { }
 }

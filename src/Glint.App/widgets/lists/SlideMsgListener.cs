@@ -8,7 +8,7 @@ namespace Glint.App.Widgets.Lists;
 /// On a carousel's scroll view: tells the carousels that a drag ended. It is its own handler, so the end still
 /// arrives after the carousel stopped the scroll view mid-drag.
 /// </summary>
-public class SlideMsgListener : Behaviour, IEndDragHandler
+internal class SlideMsgListener : Behaviour, IEndDragHandler
 {
     public void OnEndDrag(PointerEventData eventData) => AppScene.Instance?.GlobalCenter.Notify("SendMessage");
 }
