@@ -12,15 +12,3 @@ public static class TestModules
     /// <summary>The app's own modules only.</summary>
     public static void Reset() => AppModules.Install();
 }
-
-/// <summary>A module that records the steps it is given, under its name, in one shared log.</summary>
-public sealed class RecordingModule(string name, List<string> log) : IAppModule
-{
-    public string Name => name;
-    public void OnStartup() => log.Add($"{name}.startup");
-    public void OnSignIn(SignInContext session) => log.Add($"{name}.signin");
-    public void OnProfileLoaded() => log.Add($"{name}.profile");
-    public void OnSignOut() => log.Add($"{name}.signout");
-    public void ClearData() => log.Add($"{name}.clear");
-    public void OnShutdown() => log.Add($"{name}.shutdown");
-}

@@ -4,7 +4,7 @@ using Glint.App.Tests.Support;
 using Glint.Engine;
 using Glint.Platform;
 
-namespace Glint.App.Tests.Settings;
+namespace Glint.App.Tests.Support;
 
 /// <summary>
 /// The whole app against the real server: a user signed in through the real login request and the main hall
@@ -81,7 +81,7 @@ public sealed class SettingsApp : StartedApp
     public string NewAccount(string password = "glint123")
     {
         var email = $"s{Guid.NewGuid():N}"[..12] + "@glint.test";
-        var reply = Glint.App.Tests.Session.Raw.Post(Live.ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
+        var reply = Raw.Post(Live.ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
         {
             ["udid"] = "fixture", ["email"] = email, ["password"] = Utlis.MD5(password), ["profile"] = new Dictionary<string, object> { ["gender"] = 1 },
         }));
@@ -92,7 +92,7 @@ public sealed class SettingsApp : StartedApp
     /// <summary>The account as the server keeps it, read with the session's token.</summary>
     public JsonDictionary ServerProfile(string token)
     {
-        var reply = Glint.App.Tests.Session.Raw.Get(Live.ApiBase + "user", token);
+        var reply = Raw.Get(Live.ApiBase + "user", token);
         Assert.Equal(0, reply.GetInt("error_code"));
         return reply.GetDictionary("data");
     }

@@ -7,71 +7,7 @@ using Glint.Engine.Hosting;
 using Glint.Platform;
 using Glint.Server;
 
-namespace Glint.App.Tests.Social;
-
-/// <summary>
-/// A seeded backend on loopback for a test class. The demo anchor gets three more followers than the seed gives
-/// (16 in all), so that its follower list fills two whole pages of eight.
-/// </summary>
-public sealed class SocialServer : IAsyncLifetime
-{
-    public const string Password = "glint123";
-
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "glint-social-" + Guid.NewGuid().ToString("N"));
-    public RunningServer Server { get; private set; } = null!;
-    public string ApiBase => Server.BaseUrl + "/api/";
-
-    public async Task InitializeAsync()
-    {
-        Server = await GlintServer.StartAsync(new GlintServerOptions
-        {
-            DataDir = DataDir,
-            SeedHosts = 12,
-            SeedUsers = 16,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
-        var anchor = SignIn("anchor@glint.demo").id;
-        for (int i = 0; i < 3; i++)
-        {
-            var (_, token) = SignIn(Register());
-            Assert.Equal(0, Raw.Post(ApiBase + "user/follow", token, $"{{\"user_id\":{anchor}}}").GetInt("error_code"));
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    /// <summary>A new e-mail account of role 1, created on the server.</summary>
-    public string Register()
-    {
-        var email = $"p{Guid.NewGuid():N}"[..12] + "@example.com";
-        var reply = Raw.Post(ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
-        {
-            ["udid"] = "social-test", ["email"] = email, ["password"] = Utlis.MD5(Password),
-            ["profile"] = new Dictionary<string, object> { ["gender"] = 2, ["nickname"] = "Fresh" },
-        }));
-        Assert.Equal(0, reply.GetInt("error_code"));
-        return email;
-    }
-
-    /// <summary>The server's own answer to a sign-in, to know ids and read state independently of the app.</summary>
-    public (long id, string token) SignIn(string email)
-    {
-        var reply = Raw.Post(ApiBase + "login", null, JsonTool.PackDictionary(new Dictionary<string, object>
-        {
-            ["udid"] = "social-test", ["email"] = email, ["password"] = Utlis.MD5(Password),
-        }));
-        Assert.Equal(0, reply.GetInt("error_code"));
-        var data = reply.GetDictionary("data");
-        return (data.GetLong("id"), data.GetString("api_token"));
-    }
-
-    public JsonDictionary Get(string path, string token) => Raw.Get(ApiBase + path, token).GetDictionary("data");
-}
+namespace Glint.App.Tests.Support;
 
 /// <summary>
 /// The app's scene on the headless host with its canvas, templates and network on the test server, signed in

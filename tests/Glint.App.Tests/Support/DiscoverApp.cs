@@ -8,28 +8,7 @@ using Glint.Engine.UI;
 using Glint.Platform;
 using Glint.Server;
 
-namespace Glint.App.Tests.Discover;
-
-/// <summary>The backend with its full seed (40 hosts, 150 users and the demo accounts), shared by a test class.</summary>
-public sealed class SeededServer : IAsyncLifetime
-{
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "glint-discover-server-" + Guid.NewGuid().ToString("N"));
-    public RunningServer Server { get; private set; } = null!;
-    public string ApiBase => Server.BaseUrl + "/api/";
-
-    public async Task InitializeAsync() => Server = await GlintServer.StartAsync(new GlintServerOptions
-    {
-        DataDir = DataDir,
-        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-    });
-
-    public async Task DisposeAsync()
-    {
-        await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
+namespace Glint.App.Tests.Support;
 
 /// <summary>
 /// The app started against the seeded backend, signed in with a demo account through the real login request,

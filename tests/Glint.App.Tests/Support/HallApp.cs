@@ -2,7 +2,7 @@ using Glint.App.Tests.Net;
 using Glint.App.Tests.Support;
 using Glint.Engine;
 
-namespace Glint.App.Tests.Hall;
+namespace Glint.App.Tests.Support;
 
 /// <summary>
 /// The whole app started against the real server; a user signs in through the real login request and the hall

@@ -7,56 +7,7 @@ using Glint.Engine.UI;
 using Glint.Server;
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App.Tests.Welcome;
-
-/// <summary>One backend for a test class, with one e-mail account made through its API.</summary>
-public sealed class SignInBackend : IAsyncLifetime
-{
-    public const string Password = "glint123";
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glint-welcome-server-" + Guid.NewGuid().ToString("N"));
-    public RunningServer Server { get; private set; } = null!;
-    public string Email { get; } = $"known{Guid.NewGuid():N}"[..16] + "@glint.test";
-    public long AccountId { get; private set; }
-
-    public async Task InitializeAsync()
-    {
-        Server = await GlintServer.StartAsync(new GlintServerOptions
-        {
-            DataDir = _dir, Seed = false, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
-        var reply = await PostJson("/api/login", new JObject
-        {
-            ["app_id"] = "test", ["udid"] = "fixture", ["email"] = Email, ["password"] = Utlis.MD5(Password),
-            ["profile"] = new JObject { ["gender"] = 1 },
-        });
-        AccountId = reply["data"]!.Value<long>("id");
-    }
-
-    public async Task<JObject> PostJson(string path, JObject body)
-    {
-        using var http = new System.Net.Http.HttpClient();
-        var resp = await http.PostAsync(Server.BaseUrl + path, new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
-        return JObject.Parse(await resp.Content.ReadAsStringAsync());
-    }
-
-    /// <summary>The signed-in user's own profile as the server keeps it.</summary>
-    public JObject Self(string token)
-    {
-        using var http = new System.Net.Http.HttpClient();
-        using var req = new HttpRequestMessage(HttpMethod.Get, Server.BaseUrl + "/api/user");
-        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var resp = http.Send(req);
-        var reply = JObject.Parse(resp.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        Assert.Equal(0, reply.Value<int>("error_code"));
-        return (JObject)reply["data"]!;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await Server.StopAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-}
+namespace Glint.App.Tests.Support;
 
 /// <summary>
 /// The whole app (splash, gate, first screen) on the headless host over a data folder that may outlive it,
