@@ -1,6 +1,7 @@
 using Glint.App;
 using Glint.Engine;
 using Glint.Engine.Automation;
+using Glint.Server.Http;
 using Glint.Server.Seed;
 
 namespace Glint.Bench.Lists;

@@ -13,6 +13,10 @@ public static class ErrorCodes
     public const int UnsupportedMedia = 415;
     public const int Internal = 500;
     public const int InsufficientFunds = 2001;
+    public const int PayChannelNotSupported = 2011;
+    /// <summary>A purchase receipt that is forged, unknown, for another product or another account.</summary>
+    public const int ReceiptRefused = 2021;
+    public const int WithdrawFailed = 2101;
     public const int UserNotRegistered = 6001;
     public const int EmailOccupied = 6002;
     public const int WrongCredentials = 6003;

@@ -19,6 +19,7 @@ public sealed class PlatformServices
         Album = new PhotoAlbum(DataFolder, includeUserPictures);
         Bridge = new DeviceBridge(DataFolder, Permissions, Album);
         Push = new PushService(DataFolder, Permissions);
+        Store = new StoreModule(DataFolder);
     }
 
     /// <summary>The services of the running profile (made again when the profile's folder changes).</summary>
@@ -41,6 +42,7 @@ public sealed class PlatformServices
     public PhotoAlbum Album { get; }
     public DeviceBridge Bridge { get; }
     public PushService Push { get; }
+    public StoreModule Store { get; }
 
     /// <summary>The first camera facing the asked way (not started), or null: desktops have no back camera.</summary>
     public ICamera? OpenCamera(bool frontFacing = true, string? ownerName = null) =>

@@ -1,11 +1,17 @@
 using System.Net.WebSockets;
-using Glint.Server.Api;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Anchors;
+using Glint.Server.Books;
+using Glint.Server.Catalogue;
 using Glint.Server.Data;
 using Glint.Server.Files;
+using Glint.Server.Gate;
+using Glint.Server.Http;
+using Glint.Server.Payments;
 using Glint.Server.Push;
+using Glint.Server.Rtc;
 using Glint.Server.Seed;
-using Glint.Server.Services;
+using Glint.Server.Social;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -50,6 +56,9 @@ public sealed class GlintServerOptions
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
+    public Rtc.RtcSettings Rtc { get; set; } = new();
 }
 
 public sealed class RunningServer : IAsyncDisposable
@@ -119,6 +128,7 @@ public static class GlintServer
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
         AddServices(builder.Services, options, dataDir, store);
+        builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
         var app = builder.Build();
         await PrepareStoreAsync(app.Services, options);
@@ -158,6 +168,11 @@ public static class GlintServer
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
+        services.AddSingleton(sp => ReceiptKey.Load(dataDir, sp.GetService<IConfiguration>()?["Store:ReceiptSecret"],
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Glint.Store")));
+        services.AddSingleton<StoreService>();
+        services.AddSingleton<TakeService>();
+        Messaging.MessagingEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -172,7 +187,11 @@ public static class GlintServer
                 await Seeder.SeedCataloguesAsync(s);
                 await s.CommitAsync();
             }
-            if (options.Seed) await Seeder.SeedPeopleAsync(db, options);
+            if (options.Seed)
+            {
+                await Seeder.SeedPeopleAsync(db, options);
+                await Messaging.MessagingSeed.SeedGreetingsAsync(db, sp.GetRequiredService<Messaging.ImService>());
+            }
             log.LogInformation("new database seeded (people: {Seed})", options.Seed);
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
@@ -193,15 +212,20 @@ public static class GlintServer
         });
 
         GateEndpoints.Map(app);
-        AuthEndpoints.Map(app);
         var api = app.MapGroup("/api").AddEndpointFilter<AuthFilter>();
-        UserEndpoints.Map(api);
+        AccountEndpoints.Map(app, api);
+        ProfileEndpoints.Map(api);
+        SocialEndpoints.Map(api);
         AnchorEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         WalletEndpoints.Map(api);
-        UploadEndpoints.Map(app, api);
+        StoreEndpoints.Map(api);
+        BookStateEndpoints.Map(api);
+        FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
+        RtcEndpoints.Map(app);
+        Messaging.MessagingEndpoints.Map(app, api);
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>

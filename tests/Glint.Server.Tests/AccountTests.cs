@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Data;
 using Glint.Server.Seed;
 
 namespace Glint.Server.Tests;

@@ -1,3 +1,4 @@
+using Glint.Server.Anchors;
 using Glint.Server.Seed;
 
 namespace Glint.Server.Tests;
@@ -21,7 +22,7 @@ public sealed class AnchorTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(photo, state.Items("photos")[0].GetString());
         (await c.PostAsync("anchor/apply", new { email, photos = new[] { photo } })).AssertCode(6021);
 
-        Assert.True(await server.Get<Services.AnchorService>().ApproveAsync(id));
+        Assert.True(await server.Get<AnchorService>().ApproveAsync(id));
         var me = (await c.GetAsync("user")).Data;
         Assert.Equal(2, me.GetProperty("role_s").GetInt32());
         Assert.Equal(1, me.GetProperty("role").GetInt32());
@@ -39,7 +40,7 @@ public sealed class AnchorTests(TestServer server) : IClassFixture<TestServer>
     public async Task Approving_without_an_application_does_nothing()
     {
         var c = await server.GuestAsync();
-        Assert.False(await server.Get<Services.AnchorService>().ApproveAsync(c.UserId));
+        Assert.False(await server.Get<AnchorService>().ApproveAsync(c.UserId));
         Assert.Equal(0, (await c.GetAsync("user")).Data.GetProperty("role_s").GetInt32());
     }
 

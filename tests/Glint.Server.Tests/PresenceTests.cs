@@ -1,6 +1,6 @@
 using Glint.Server.Push;
 using Glint.Server.Seed;
-using Glint.Server.Services;
+using Glint.Server.Social;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Glint.Server.Tests;

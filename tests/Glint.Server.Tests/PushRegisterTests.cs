@@ -1,4 +1,4 @@
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
 using Glint.Server.Data;
 
 namespace Glint.Server.Tests;

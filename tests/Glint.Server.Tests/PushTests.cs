@@ -1,9 +1,10 @@
-using Glint.Contracts;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Glint.Server.Auth;
+using Glint.Contracts;
+using Glint.Server.Accounts;
 using Glint.Server.Data;
+using Glint.Server.Payments;
 using Glint.Server.Push;
 using Glint.Server.Seed;
 

@@ -1,7 +1,6 @@
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
 using Glint.Server.Data;
 using Glint.Server.Data.Sqlite;
-using Glint.Server.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Glint.Server.Tests;

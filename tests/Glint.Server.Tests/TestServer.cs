@@ -2,8 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Glint.Server;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
 
 namespace Glint.Server.Tests;
 

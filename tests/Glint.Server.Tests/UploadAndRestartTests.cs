@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Data;
 using SkiaSharp;
 
 namespace Glint.Server.Tests;

@@ -1,6 +1,7 @@
-using Glint.Contracts;
 using System.Text.Json;
+using Glint.Contracts;
 using Glint.Server.Data;
+using Glint.Server.Payments;
 using Glint.Server.Seed;
 
 namespace Glint.Server.Tests;

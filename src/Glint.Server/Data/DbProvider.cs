@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Glint.Server.Data.Sqlite;
 
 namespace Glint.Server.Data;
 

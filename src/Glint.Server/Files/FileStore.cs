@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Glint.Server.Api;
+using Glint.Server.Http;
 using SkiaSharp;
 
 namespace Glint.Server.Files;

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Glint.Server.Http;
 
 namespace Glint.Server.Push;
 
@@ -101,7 +102,7 @@ public sealed class PushHub : IPushHub, IDisposable
 
     public async Task<int> SendToUser(long userId, int eventCode, object? data)
     {
-        var payload = data == null ? EmptyData : JsonSerializer.SerializeToUtf8Bytes(data, data.GetType(), Api.Reply.JsonOptions);
+        var payload = data == null ? EmptyData : JsonSerializer.SerializeToUtf8Bytes(data, data.GetType(), Reply.JsonOptions);
         var message = Encode(eventCode, payload);
         if (message.Length >= MaxEventBytes)
         {

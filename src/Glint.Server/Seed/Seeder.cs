@@ -1,5 +1,8 @@
-using Glint.Server.Auth;
+using Glint.Server.Accounts;
+using Glint.Server.Catalogue;
 using Glint.Server.Data;
+using Glint.Server.Payments;
+using Glint.Server.Social;
 
 namespace Glint.Server.Seed;
 
@@ -105,7 +108,31 @@ public static class Seeder
         {
             await LedgerRepository.ApplyAsync(s, anchor, 120, BizCodes.VideoCall, ids[options.SeedHosts], "video call");
             await LedgerRepository.ApplyAsync(s, anchor, 45, BizCodes.Chat, ids[options.SeedHosts + 1], "chat");
+            await SeedAnchorIncomeAsync(s, anchor, ids[options.SeedHosts], ids[options.SeedHosts + 1], now);
         }
         await s.CommitAsync();
+    }
+
+    /// <summary>The demo anchor's earlier income, one completed withdrawal, one still under review (older than a day,
+    /// so it does not block the next), and enough new income to withdraw again.</summary>
+    private static async Task SeedAnchorIncomeAsync(DbSession s, long anchor, long caller, long chatter, long now)
+    {
+        const long day = 86400;
+        async Task EarnAsync(long tokens, int biz, long from, long at) =>
+            _ = await LedgerRepository.ApplyAsync(s, anchor, tokens, biz, from, biz == BizCodes.VideoCall ? "video call" : "chat", at);
+        async Task TakeAsync(long at, int status)
+        {
+            var tokens = await s.ScalarLongAsync("SELECT balance FROM users WHERE id = @u", ("@u", anchor));
+            await LedgerRepository.ApplyAsync(s, anchor, -tokens, BizCodes.Withdrawal, null, "payout", at);
+            await Payments.TakeService.InsertAsync(s, anchor, "anchor@glint.demo", tokens, tokens * Payments.TakeService.CentsPerToken, status, at);
+        }
+        await EarnAsync(9_000, BizCodes.VideoCall, caller, now - 30 * day);
+        await EarnAsync(6_000, BizCodes.Chat, chatter, now - 25 * day);
+        await TakeAsync(now - 20 * day, Payments.TakeService.StatusCompleted);
+        await EarnAsync(7_200, BizCodes.VideoCall, caller, now - 10 * day);
+        await EarnAsync(4_800, BizCodes.Chat, chatter, now - 8 * day);
+        await TakeAsync(now - 3 * day, Payments.TakeService.StatusReview);
+        await EarnAsync(8_400, BizCodes.VideoCall, caller, now - 2 * day);
+        await EarnAsync(3_600, BizCodes.Chat, chatter, now - day);
     }
 }

@@ -221,7 +221,7 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.False(v.objAnchor_S_Flag!.activeInHierarchy);
 
         // (what happens on the server, the status the app then reads, join shown)
-        var anchors = (Glint.Server.Services.AnchorService)live.Server.Services.GetService(typeof(Glint.Server.Services.AnchorService))!;
+        var anchors = (Glint.Server.Anchors.AnchorService)live.Server.Services.GetService(typeof(Glint.Server.Anchors.AnchorService))!;
         var steps = new (Action server, int status, bool join)[]
         {
             (() => Assert.Equal(0, Raw.Post(live.ApiBase + "anchor/apply", user.token,

@@ -1,3 +1,5 @@
+using Glint.Server.Push;
+
 namespace Glint.Server.Data.Sqlite;
 
 /// <summary>The SQLite schema, one entry per version. Entries are never edited once shipped.</summary>
@@ -117,5 +119,46 @@ internal static class SqliteSchema
             // is_seed marks the generated people no one signs in as; the demo accounts sign in, so presence follows them.
             "UPDATE users SET is_seed = 0 WHERE is_seed = 1 AND email IS NOT NULL",
         ], PushRepository.HashStoredSubscriptionTokensAsync),
+        new(
+        [
+            // Double entry: every movement is a transaction whose entries (wallets and house accounts) sum to zero.
+            "CREATE TABLE ledger_accounts (id INTEGER PRIMARY KEY, name TEXT NOT NULL, balance INTEGER NOT NULL DEFAULT 0)",
+            "INSERT INTO ledger_accounts(id, name) VALUES (1, 'store'), (2, 'house'), (3, 'payouts')",
+            "CREATE TABLE ledger_tx (id INTEGER PRIMARY KEY AUTOINCREMENT, biz_code INTEGER NOT NULL, note TEXT NOT NULL DEFAULT '', occurred_on INTEGER NOT NULL)",
+            "ALTER TABLE ledger ADD COLUMN tx_id INTEGER NOT NULL DEFAULT 0",
+            // 0: the wallet of user_id; otherwise a ledger_accounts id (user_id 0).
+            "ALTER TABLE ledger ADD COLUMN account_id INTEGER NOT NULL DEFAULT 0",
+            "CREATE INDEX ix_ledger_tx ON ledger(tx_id)",
+            // Store purchases: minted when the store sheet is confirmed (state 1 paid), credited once (state 2).
+            """
+            CREATE TABLE store_purchases (
+                token TEXT PRIMARY KEY,
+                transaction_id TEXT NOT NULL UNIQUE,
+                product_code TEXT NOT NULL,
+                buyer_id INTEGER NOT NULL,
+                state INTEGER NOT NULL,
+                credited_user_id INTEGER NULL,
+                created_at INTEGER NOT NULL,
+                credited_at INTEGER NULL
+            )
+            """,
+            "CREATE INDEX ix_store_purchases_buyer ON store_purchases(buyer_id, state)",
+            // Withdrawals of anchors' income: status 1 under review, 3 completed.
+            """
+            CREATE TABLE anchor_takes (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL,
+                channel_id INTEGER NOT NULL,
+                account TEXT NOT NULL,
+                token_amount INTEGER NOT NULL,
+                money_cents INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                occurred_on INTEGER NOT NULL,
+                completed_on INTEGER NULL
+            )
+            """,
+            "CREATE INDEX ix_anchor_takes_user ON anchor_takes(user_id, id)",
+        ], Payments.LedgerRepository.MigrateToDoubleEntryAsync),
+        new(Messaging.MessagingSchema.Sql),
     ];
 }

@@ -1,0 +1,36 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Glint.Server.Http;
+
+/// <summary>A refusal of the request. Application refusals travel as HTTP 200 (the client reads only the code);
+/// input that cannot be read at all travels with an HTTP error status.</summary>
+public sealed class ApiException(int code, string message, int httpStatus = 200) : Exception(message)
+{
+    public int Code { get; } = code;
+    public int HttpStatus { get; } = httpStatus;
+
+    public static ApiException Bad(string message) => new(ErrorCodes.BadRequest, message, 400);
+    public static ApiException App(int code, string message) => new(code, message);
+}
+
+public static class Reply
+{
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly object Empty = new Dictionary<string, object>();
+
+    public static IResult Ok(object? data = null)
+        => Results.Json(new Envelope(ErrorCodes.Ok, data ?? Empty), JsonOptions);
+
+    public static IResult Error(int code, string message, int httpStatus = 200)
+        => Results.Json(new Envelope(code, new Dictionary<string, object> { ["message"] = message }), JsonOptions, statusCode: httpStatus);
+
+    internal sealed record Envelope(
+        [property: JsonPropertyName("error_code")] int ErrorCode,
+        [property: JsonPropertyName("data")] object Data);
+}
