@@ -57,6 +57,10 @@ public sealed class GlintServerOptions
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Folders of the book store's content, later ones overlaying earlier ones; unset, the content/books
+    /// folder shipped beside the server.</summary>
+    public IReadOnlyList<string>? BookContent { get; set; }
+
     /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
     public Rtc.RtcSettings Rtc { get; set; } = new();
 }
@@ -165,6 +169,7 @@ public static class GlintServer
         services.AddSingleton<WalletService>();
         services.AddSingleton<AnchorService>();
         services.AddSingleton<BookStateService>();
+        services.AddSingleton<BookStore>();
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
@@ -221,6 +226,8 @@ public static class GlintServer
         WalletEndpoints.Map(api);
         StoreEndpoints.Map(api);
         BookStateEndpoints.Map(api);
+        BookStoreEndpoints.Map(app);
+        app.Services.GetRequiredService<BookStore>().Warm();
         FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
