@@ -19,13 +19,23 @@ internal sealed class BookstoreModule : IAppModule
 
     public void OnStartup()
     {
-        BookStoreAddress.Setting = AppConfig.BookStore;
+        if (AppConfig.BookStore.Length > 0) BookStoreAddress.Setting = AppConfig.BookStore;
         BookManager.Instance.Init();
     }
 
     public void OnProfileLoaded() => CollectionAndUnLockBookManager.Instance.Init();
 
     public void OnSignOut() => CollectionAndUnLockBookManager.Instance.Logout();
+
+    /// <summary>The scene root is gone: the next one starts its own run (its own list parse and hot drift).</summary>
+    public void OnShutdown()
+    {
+        CollectionAndUnLockBookManager.Instance.Logout();
+        BookManager.Reset();
+        CollectionAndUnLockBookManager.Reset();
+        HotCountManager.Reset();
+        BookManager.spriteCacheDic.Clear();
+    }
 
     private static void Add(string path, Action<GameObject> build)
     {
