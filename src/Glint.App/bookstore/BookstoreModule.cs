@@ -19,6 +19,8 @@ internal sealed class BookstoreModule : IAppModule
 
     public void OnStartup()
     {
+        // A scene root's first frame is a new run, whatever an earlier root left behind.
+        ResetRun();
         if (AppConfig.BookStore.Length > 0) BookStoreAddress.Setting = AppConfig.BookStore;
         BookManager.Instance.Init();
     }
@@ -28,7 +30,9 @@ internal sealed class BookstoreModule : IAppModule
     public void OnSignOut() => CollectionAndUnLockBookManager.Instance.Logout();
 
     /// <summary>The scene root is gone: the next one starts its own run (its own list parse and hot drift).</summary>
-    public void OnShutdown()
+    public void OnShutdown() => ResetRun();
+
+    private static void ResetRun()
     {
         CollectionAndUnLockBookManager.Instance.Logout();
         BookManager.Reset();

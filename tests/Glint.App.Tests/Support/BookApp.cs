@@ -30,11 +30,12 @@ public sealed class BookApp : StartedApp
         return text;
     }
 
-    /// <summary>Signs in with e-mail and waits for the collection's first load.</summary>
-    public void SignInLoaded(string email)
+    /// <summary>Signs in (a guest for null), enters the hall and waits for the collection's first load.</summary>
+    public void SignInLoaded(string? email)
     {
         var (error, code) = SignIn(email);
         Assert.True(!error && code == 0, "sign-in refused");
+        PushHall();
         Assert.True(Await(() => Unlocks.Loaded), "the collection did not load: " + Describe());
     }
 

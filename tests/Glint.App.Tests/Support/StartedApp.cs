@@ -69,7 +69,9 @@ public abstract class StartedApp : IDisposable
         Scene.GlobalCenter.Attach(Global);
         Ui = new UiDriver(Host);
         Host.RunFor(AppScene.SplashDelay);
-        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath)), "start-up did not reach the welcome screen");
+        // A restart on a folder with a stored sign-in goes straight to the hall.
+        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath) || (_keepData && Pushes.Contains(AppScene.HallPath))),
+            "start-up did not reach the welcome screen");
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
