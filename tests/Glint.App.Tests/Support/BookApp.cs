@@ -39,11 +39,14 @@ public sealed class BookApp : StartedApp
         Assert.True(Await(() => Unlocks.Loaded), "the collection did not load: " + Describe());
     }
 
-    public T Open<T>(string path) where T : Component
+    /// <summary>Pushes a screen and hands it its values before its first frame, as the openers do.</summary>
+    public T Open<T>(string path, Action<T>? init = null) where T : Component
     {
         var go = ViewStackManager.Instance.PushView(path);
+        var screen = go.GetComponent<T>()!;
+        init?.Invoke(screen);
         Host.Step(0.02f);
-        return go.GetComponent<T>()!;
+        return screen;
     }
 
     private sealed class ChapterProbe(string book, int chapter, Action<string> got) : ObserverInterface
