@@ -100,7 +100,7 @@ public static partial class AppConfig
 
     /// <summary>The book store's address: http:// or https:// is fetched, anything else is a local folder. Empty: the
     /// store on the gate's API host ("/books/AllBooks").</summary>
-    public static string BookStore { get; private set; } = "";
+    public static string BookStore { get; private set; } = Defaults.BookStore;
 
     /// <summary>The values the build settings have when nothing configures them.</summary>
     public static class Defaults
@@ -119,6 +119,7 @@ public static partial class AppConfig
         public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
         public const string OfficialEmail = "support@glint.app";
         public const string PictureCacheMB = "64";
+        public const string BookStore = "";
     }
 
     /// <summary>

@@ -100,6 +100,8 @@ public sealed class BookUnlockTests(LiveServer live) : IClassFixture<LiveServer>
         using var app = new BookApp(live.Server.BaseUrl);
         app.AwaitStore("1.0.3");
         app.SignInLoaded(null);
+        // A new user's first save (every book at its initial level) is on its way.
+        Assert.True(app.Await(() => ServerRecord(app).Count > 0));
         var before = ServerRecord(app);
         var panel = app.Open<BookUnLockPanel>(BookUnLockPanel.Path);
         panel.SetInitValue(9, 2);
