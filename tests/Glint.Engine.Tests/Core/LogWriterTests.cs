@@ -23,7 +23,8 @@ public class LogWriterTests
         Assert.True(log.Flush(TimeSpan.FromSeconds(10)));
         var text = output.ToString();
         Assert.Contains("line 0", text);
-        Assert.Contains($"{log.Dropped} lines dropped", text);
+        var reported = System.Text.RegularExpressions.Regex.Matches(text, @"(\d+) lines dropped").Sum(m => long.Parse(m.Groups[1].Value));
+        Assert.Equal(log.Dropped, reported);
         Assert.Equal(10_000 - log.Dropped, log.Written);
 
         // Once the output takes lines again nothing more is lost.
