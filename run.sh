@@ -3,9 +3,9 @@
 # The package check and the build run only when something they depend on changed since the last start.
 set -eu
 cd "$(dirname "$0")"
-project=src/Glint.App/Glint.App.csproj
-app=src/Glint.App/bin/Release/net10.0/Glint.dll
-stamp=src/Glint.App/bin/Release/.run-stamp
+project=src/Glint.Desktop/Glint.Desktop.csproj
+app=src/Glint.Desktop/bin/Release/net10.0/Glint.dll
+stamp=src/Glint.Desktop/bin/Release/.run-stamp
 
 # Anything newer than the stamp: the package lists (apt's and NuGet's), the setup script, or a build input
 # (a deleted file shows as a newer folder). A missing stamp or program means a first start.

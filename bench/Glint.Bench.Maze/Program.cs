@@ -29,6 +29,7 @@ public static class Program
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--shots" when i + 1 < args.Length: shots = args[++i]; break;
                 case "--unpaced": paced = false; break;
+                case "--designs" when i + 1 < args.Length: return Designs(args[++i]);
                 default: Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2;
             }
         }
@@ -91,6 +92,33 @@ public static class Program
         }
     }
 
+    /// <summary>A screenshot of each design from the cube's place 14 units before its blades.</summary>
+    private static int Designs(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        using var host = new WindowHost(450, 800, "Glint maze designs");
+        host.World.MakeCurrent();
+        var game = MazeGame.Open();
+        for (int k = 1; k <= EM_GameLogic.Designs; k++)
+        {
+            game.Logic.random = new OneDesign(k);
+            game.Hud.OnGameStart();
+            for (int i = 0; i < 3; i++) host.Step();
+            var p = game.Logic.Player!;
+            p.rb!.position = new Vector3(-2.5f, 0.5f, 50 + MazePrefabs.BladeZ - 11f);
+            game.View.Snap();
+            host.Step();
+            foreach (var o in game.Logic.obstacle) o.GetComponent<EM_Obstacle>()!.rot = 0;
+            host.Step();
+            game.View.Snap();
+            host.Step();
+            Shot(host, dir, "design" + k);
+            game.Hud.OnGameOver();
+            host.Step();
+        }
+        return 0;
+    }
+
     private static void Seen(MazeGame game, SortedSet<int> seen)
     {
         var cam = game.View.transform.position;
@@ -117,6 +145,12 @@ public static class Program
         const int CLOCK_THREAD_CPUTIME_ID = 3;
         return clock_gettime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0 ? ts.sec * 1000.0 + ts.nsec / 1e6 : 0;
     }
+}
+
+internal sealed class OneDesign(int k) : Random(11)
+{
+    public override int Next(int minValue, int maxValue) =>
+        minValue == 1 && maxValue == EM_GameLogic.Designs + 1 ? k : base.Next(minValue, maxValue);
 }
 
 /// <summary>Deals the obstacle designs in turn; everything else stays random.</summary>

@@ -14,6 +14,8 @@ public sealed class MazeCamera : Behaviour
     public const float Follow = 6f, HoldSeconds = 0.55f;
 
     public EM_GameLogic? Logic;
+    /// <summary>The glow of the horizon, kept far ahead of the view.</summary>
+    public Transform? Backdrop;
     private Camera? _cam;
     private Vector3 _focus;
     private float _hold, _shake;
@@ -72,6 +74,7 @@ public sealed class MazeCamera : Behaviour
         transform.position = _focus + Offset + shake;
         var look = _focus + LookAhead - transform.position;
         transform.rotation = LookRotation(look);
+        if (Backdrop is not null) Backdrop.position = new Vector3(_focus.x, 2f, _focus.z + 150f);
         if (_cam is not null)
         {
             float speed = Logic?.Player?.speed ?? EM_PlayerController.initialSpeed;

@@ -19,5 +19,6 @@ internal static class MazeColors
     public static readonly Color Hub = Hex(0xECEAFF);
     public static readonly Color Floor = Hex(0x1E1940);
     public static readonly Color FloorAlt = Hex(0x241E4C);
-    public static readonly Color Shadow = Hex(0x0A0818);
+    public static readonly Color Shadow = Hex(0x13102C);
+    public static readonly Color Horizon = Hex(0x4A2466);
 }

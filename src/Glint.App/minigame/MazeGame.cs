@@ -3,6 +3,8 @@ using Glint.Engine.ThreeD;
 using Glint.Engine.UI;
 using static Glint.App.Minigame.MazeColors;
 
+using Glint.App.Core;
+
 namespace Glint.App.Minigame;
 
 /// <summary>
@@ -115,8 +117,13 @@ public sealed class MazeGame : Behaviour
         cam.backgroundColor = Background;
         cam.fieldOfView = 58f;
         cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = 160f;
+        cam.farClipPlane = 240f;
         game.View = camGo.AddComponent<MazeCamera>();
+        // A wall of light far ahead, from a purple glow at the horizon up into the night; the fog leaves it be.
+        var horizon = new GameObject("Horizon", t, rect: false).transform;
+        foreach (var (name, y, bottom, top) in new[] { ("Below", -28f, Background, Horizon), ("Above", 32f, Horizon, Background) })
+            MazePrefabs.Shape(horizon, name, PrimitiveType.Cube, new Vector3(0, y, 0), new Vector3(420f, 60f, 1f), bottom, top, 1f).receiveFog = false;
+        game.View.Backdrop = horizon;
 
         var platform = new GameObject("Platform", t, rect: false);
         var logic = root.AddComponent<EM_GameLogic>();

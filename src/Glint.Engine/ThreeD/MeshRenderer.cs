@@ -17,6 +17,8 @@ public sealed class MeshRenderer : Behaviour
     public Color? gradientColor { get; set; }
     /// <summary>0..1: how much of its colour the surface gives off whatever the light (1 glows evenly).</summary>
     public float emission { get; set; }
+    /// <summary>Whether the scene's fog covers it (a backdrop far away turns it off to stay visible).</summary>
+    public bool receiveFog { get; set; } = true;
 
     internal override void InternalEnable() => Scene3D.For(gameObject.world).Add(this);
     internal override void InternalDisable() => Scene3D.For(gameObject.world).renderers.Remove(this);

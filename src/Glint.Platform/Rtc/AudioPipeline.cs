@@ -100,6 +100,9 @@ internal sealed class JitterBuffer
     private bool _started;
     private uint _next, _newest;
     private int _emptyPulls;
+    // The least held over the last window of pulls: more than the prefill all along is delay nobody needs.
+    private int _windowMin = int.MaxValue, _windowPulls;
+    public const int TrimWindow = 25;
 
     public JitterBuffer(int prefill = 2, int maxFrames = 12)
     {
@@ -152,6 +155,18 @@ internal sealed class JitterBuffer
         }
     }
 
+    /// <summary>Drops the oldest frames (after a stall the delay would otherwise stay long).</summary>
+    private void Trim(int frames)
+    {
+        for (int i = 0; i < frames && _count > 0; i++)
+        {
+            int s = (int)(_next % Slots);
+            if (_full[s] && _seq[s] == _next) { _full[s] = false; _count--; }
+            Skipped++;
+            _next++;
+        }
+    }
+
     /// <summary>The next frame to play: its packet, a loss to conceal, or nothing yet.</summary>
     public Result Pop(Span<byte> dst, out int length, out uint seq)
     {
@@ -169,6 +184,13 @@ internal sealed class JitterBuffer
                 _started = true;
                 seq = _next;
             }
+            if (++_windowPulls >= TrimWindow)
+            {
+                if (_windowMin != int.MaxValue && _windowMin > Prefill) Trim(_windowMin - Prefill);
+                _windowPulls = 0;
+                _windowMin = int.MaxValue;
+            }
+            _windowMin = Math.Min(_windowMin, _count);
             int slot = (int)(_next % Slots);
             if (_full[slot] && _seq[slot] == _next)
             {

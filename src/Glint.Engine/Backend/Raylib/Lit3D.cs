@@ -40,6 +40,7 @@ internal sealed unsafe class Lit3D : IDisposable
         uniform vec4 colDiffuse;
         uniform vec4 colTop;
         uniform float emission;
+        uniform float fogAmount;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -79,7 +80,7 @@ internal sealed unsafe class Lit3D : IDisposable
             if (fogParams.z > 0.5)
             {
                 float f = clamp((length(viewPos - worldPos) - fogParams.x) / max(0.001, fogParams.y - fogParams.x), 0.0, 1.0);
-                col = mix(col, fogColor, f);
+                col = mix(col, fogColor, f * fogAmount);
             }
             finalColor = vec4(col, base.a);
         }
@@ -105,7 +106,7 @@ internal sealed unsafe class Lit3D : IDisposable
     public bool Available { get; }
     private readonly Material _material;
     private readonly Dictionary<PrimitiveType, Mesh> _meshes = new();
-    private readonly int _colTop, _emission, _viewPos, _lightDir, _lightColor, _spec, _ambSky, _ambGround,
+    private readonly int _colTop, _emission, _fogAmount, _viewPos, _lightDir, _lightColor, _spec, _ambSky, _ambGround,
         _pointCount, _pointPos, _pointColor, _pointRange, _fogColor, _fogParams, _rim;
 
     private Lit3D()
@@ -119,7 +120,7 @@ internal sealed unsafe class Lit3D : IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader;
         int Loc(string name) => RL.GetShaderLocation(shader, name);
-        _colTop = Loc("colTop"); _emission = Loc("emission"); _viewPos = Loc("viewPos");
+        _colTop = Loc("colTop"); _emission = Loc("emission"); _fogAmount = Loc("fogAmount"); _viewPos = Loc("viewPos");
         _lightDir = Loc("lightDir"); _lightColor = Loc("lightColor"); _spec = Loc("specStrength");
         _ambSky = Loc("ambientSky"); _ambGround = Loc("ambientGround");
         _pointCount = Loc("pointCount"); _pointPos = Loc("pointPos"); _pointColor = Loc("pointColor"); _pointRange = Loc("pointRange");
@@ -215,13 +216,14 @@ internal sealed unsafe class Lit3D : IDisposable
     }
 
     /// <summary>Draws one shape with a world matrix (row-vector layout, as the engine's transforms give it).</summary>
-    public void Draw(PrimitiveType type, in N.Matrix4x4 localToWorld, Color bottom, Color top, float emission)
+    public void Draw(PrimitiveType type, in N.Matrix4x4 localToWorld, Color bottom, Color top, float emission, bool fog = true)
     {
         var shader = _material.Shader;
         Color32 c = bottom;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
         RL.SetShaderValue(shader, _colTop, new N.Vector4(top.r, top.g, top.b, top.a), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, _emission, Math.Clamp(emission, 0f, 1f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _fogAmount, fog ? 1f : 0f, ShaderUniformDataType.Float);
         RL.DrawMesh(_meshes[type], _material, N.Matrix4x4.Transpose(localToWorld));
     }
 

@@ -125,7 +125,7 @@ internal static unsafe class Render3D
                 for (int i = 0; i < renderers.Count; i++)
                 {
                     var mr = renderers[i];
-                    if (mr.isActiveAndEnabled) lit.Draw(mr.mesh, mr.transform.localToWorldMatrix, mr.color, mr.gradientColor ?? mr.color, mr.emission);
+                    if (mr.isActiveAndEnabled) lit.Draw(mr.mesh, mr.transform.localToWorldMatrix, mr.color, mr.gradientColor ?? mr.color, mr.emission, mr.receiveFog);
                 }
                 DrawParticles(lit, scene);
             }
