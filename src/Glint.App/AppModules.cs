@@ -1,3 +1,4 @@
+using Glint.App.Calls;
 using Glint.App.Core;
 using Glint.App.Minigame;
 using Glint.App.Net;
@@ -34,7 +35,8 @@ public static class AppModules
         new PushSocketModule(),
         // messaging/: the IM service's session goes here.
         new PushModule(),
-        // calls/ (RTC helper), quiz/ (quiz table) start after push.
+        new CallsModule(),
+        // quiz/ (quiz table) starts after the RTC helper.
         new WelcomeModule(),
         new SettingsModule(),
         new HallModule(),
