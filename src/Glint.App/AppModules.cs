@@ -2,6 +2,7 @@ using Glint.App.Calls;
 using Glint.App.Core;
 using Glint.App.Minigame;
 using Glint.App.Net;
+using Glint.App.Payments;
 using Glint.App.PlatformUi;
 using Glint.App.Session;
 using Glint.App.Session.Push;
@@ -35,8 +36,9 @@ public static class AppModules
         new PushSocketModule(),
         // messaging/: the IM service's session goes here.
         new PushModule(),
+        // calls/ (RTC helper), quiz/ (quiz table) start after push.
         new CallsModule(),
-        // quiz/ (quiz table) starts after the RTC helper.
+        new PaymentsModule(),
         new WelcomeModule(),
         new SettingsModule(),
         new HallModule(),
