@@ -64,7 +64,7 @@ internal static class BookDetailLayout
         // Chapter list (panel 0): slides up from the bottom bar.
         var catalog = UiKit.Rect(panel, "Catalog", new Vector2(0.5f, 0f), new Vector2(0, BottomBar), new Vector2(AppCanvas.Width, 900), new Vector2(0.5f, 0f));
         v.CatalogBg = UiKit.Image(catalog, "Art/white", BookDetailPanel.bg_color[0], raycast: true);
-        v.catalogBookName = UiKit.Label(UiKit.Rect(catalog, "catalogBookName", new Vector2(0f, 1f), new Vector2(40, -56), new Vector2(480, 56), new Vector2(0f, 0.5f)),
+        v.catalogBookName = UiKit.Label(UiKit.Rect(catalog, "catalogBookName", new Vector2(0f, 1f), new Vector2(40, -56), new Vector2(440, 56), new Vector2(0f, 0.5f)),
             "", UiKit.Body, BookDetailPanel.catalog_bookName_color[0], TextAnchor.MiddleLeft, FontStyle.Bold);
         v.catalogTotalChapter = UiKit.Label(UiKit.Rect(catalog, "catalogTotalChapter", new Vector2(0f, 1f), new Vector2(40, -104), new Vector2(300, 36),
             new Vector2(0f, 0.5f)), "", UiKit.Small, BookDetailPanel.catalog_chapter_color[0], TextAnchor.MiddleLeft);
@@ -98,11 +98,11 @@ internal static class BookDetailLayout
         var bar = UiKit.Rect(panel, "bottom", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, BottomBar), new Vector2(0.5f, 0f));
         v.bottom = bar;
         v.BottomBg = UiKit.Image(bar, "Art/white", BookDetailPanel.bottomPanel_color[0], raycast: true);
-        Tool(bar, "btnLastChapter", -300, "Icon/chevron_left", "Previous", v.PreviousChapter);
-        Tool(bar, "Catalog", -110, "Icon/menu", "Chapters", () => v.SelectPanel(0));
-        Tool(bar, "Mode", 80, "Icon/eye", "Day/Night", () => v.SelectPanel(1));
-        Tool(bar, "Font", 210, "Icon/edit", "Font", () => v.SelectPanel(2));
-        Tool(bar, "btnNextChapter", 310, "Icon/chevron_right", "Next", v.NextChapter);
+        Tool(bar, "btnLastChapter", -290, "Icon/chevron_left", "Previous", v.PreviousChapter);
+        Tool(bar, "Catalog", -145, "Icon/menu", "Chapters", () => v.SelectPanel(0));
+        Tool(bar, "Mode", 0, "Icon/eye", "Day/Night", () => v.SelectPanel(1));
+        Tool(bar, "Font", 145, "Icon/edit", "Font", () => v.SelectPanel(2));
+        Tool(bar, "btnNextChapter", 290, "Icon/chevron_right", "Next", v.NextChapter);
         panel.gameObject.SetActive(false);
     }
 

@@ -318,8 +318,13 @@ public sealed class BookDetailPanel : Behaviour, ObserverInterface
 
     public bool IsLocked(int chapter) => chapter > CollectionAndUnLockBookManager.Instance.GetLockChapter(bookId);
 
-    public void OpenUnlock(int chapter) =>
+    public void OpenUnlock(int chapter)
+    {
+        // The page is left as it was under the panel: no menus open over it.
+        SetCatalog(false);
+        SetBottom(false);
         BookKit.Open(BookUnLockPanel.Path, go => go.GetComponent<BookUnLockPanel>()?.SetInitValue(chapter, bookId));
+    }
 
     // ---- position ------------------------------------------------------------------------------------------------
 

@@ -57,7 +57,7 @@ public sealed class BookRankItem : SlideElement
         UiKit.Image(frame, "Art/card", Palette.CardRaised);
         frame.gameObject.AddComponent<RectMask2D>();
         v.cover = UiKit.Image(UiKit.Fill(frame, "cover"), "Art/white", Palette.CardRaised);
-        var pill = UiKit.Rect(rt, "Hot", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(150, 40));
+        var pill = UiKit.Rect(rt, "Hot", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(150, 40));
         UiKit.Image(pill, "Art/button_primary");
         UiKit.Image(UiKit.Rect(pill, "Flame", new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(24, 24)), "Icon/star", Palette.Text);
         v.hot = UiKit.Label(UiKit.Rect(pill, "hot", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(96, 40), new Vector2(0f, 0.5f)), "0", 24,
@@ -74,6 +74,7 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
 {
     public const string Path = "View/BookRankPanel";
     public const string EmptyText = "No books yet. Check back soon.";
+    public const float CardSpacing = 60;
 
     public SlideScroll? ss;
     public Text? bookName, bookAuthor, hotCount, bookIntroduction, bookKind, emptyText;
@@ -155,7 +156,7 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
         if (bookKind != null) bookKind.text = b.bookType;
         if (hotCount != null) hotCount.text = HotCountManager.Instance.GetHot(b.bookId).ToString(CultureInfo.InvariantCulture);
         if (bookIntroduction != null) bookIntroduction.text = Utlis.ShortenStr(b.bookIntroduction, 103);
-        if (cover != null) BookManager.Instance.SetCover(cover, b.bookName, null, CoverType.banner);
+        if (cover != null) BookManager.Instance.SetCover(cover, b.bookName);
     }
 
     public void OnCardTap(int k)
@@ -192,12 +193,9 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
         var rt = BookKit.Screen(root);
         var v = root.AddComponent<BookRankPanel>();
 
-        // The centred book's banner behind the carousel, dimmed so the cards stand out.
-        var banner = UiKit.Rect(rt, "Banner", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(AppCanvas.Width, 560), new Vector2(0.5f, 1f));
-        banner.gameObject.AddComponent<RectMask2D>();
-        v.cover = UiKit.Image(UiKit.Fill(banner, "cover"), "Art/white", Palette.Card);
-        UiKit.Image(UiKit.Fill(banner, "Shade"), "Art/white", new Color(0.08f, 0.07f, 0.17f, 0.55f));
-
+        // A soft glow behind the carousel.
+        var glow = UiKit.Rect(rt, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(620, 440), new Vector2(0.5f, 1f));
+        UiKit.Image(glow, "Art/circle", new Color(0.42f, 0.39f, 1f, 0.16f));
         var top = UiKit.Rect(rt, "TopBar", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(AppCanvas.Width, 112), new Vector2(0.5f, 1f));
         v.backBtn = BookKit.IconButton(top, "backBtn", new Vector2(0f, 0.5f), new Vector2(56, 0), 80, "Icon/back", v.Back);
         UiKit.Label(UiKit.Rect(top, "Title", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(420, 64)), "Novels", UiKit.Title, Palette.Text,
@@ -208,17 +206,23 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
         UiKit.Image(dot, "Art/circle", Palette.Danger);
         v.RedPoint = dot.gameObject;
 
-        var carousel = UiKit.Rect(rt, "Cards", new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(AppCanvas.Width, 420), new Vector2(0.5f, 1f));
+        var carousel = UiKit.Rect(rt, "Cards", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(AppCanvas.Width, 440), new Vector2(0.5f, 1f));
+        carousel.gameObject.AddComponent<RectMask2D>();
         var template = Templates.Get(BookRankItem.Path)!;
-        v.ss = Carousel(carousel, template, new Vector2(BookRankItem.CardW, BookRankItem.CardH), 60, 8);
+        v.ss = Carousel(carousel, template, new Vector2(BookRankItem.CardW, BookRankItem.CardH), CardSpacing, 8);
         v.leftBtn = BookKit.IconButton(carousel, "leftBtn", new Vector2(0f, 0.5f), new Vector2(48, 0), 72, "Icon/chevron_left", v.MoveLeft,
             back: new Color(0.08f, 0.07f, 0.17f, 0.6f));
         v.rightBtn = BookKit.IconButton(carousel, "rightBtn", new Vector2(1f, 0.5f), new Vector2(-48, 0), 72, "Icon/chevron_right", v.MoveRight,
             back: new Color(0.08f, 0.07f, 0.17f, 0.6f));
 
-        var card = UiKit.Rect(rt, "Details", new Vector2(0.5f, 1f), new Vector2(0, -576), new Vector2(686, 520), new Vector2(0.5f, 1f));
+        var card = UiKit.Rect(rt, "Details", new Vector2(0.5f, 1f), new Vector2(0, -568), new Vector2(686, 440), new Vector2(0.5f, 1f));
         UiKit.Image(card, "Art/card");
         v.details = card.gameObject;
+        // The centred book's cover, large, at the card's right edge under its count.
+        var big = UiKit.Rect(card, "CoverFrame", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(150, 200), new Vector2(1f, 0f));
+        UiKit.Image(big, "Art/card", Palette.CardRaised);
+        big.gameObject.AddComponent<RectMask2D>();
+        v.cover = UiKit.Image(UiKit.Fill(big, "cover"), "Art/white", Palette.CardRaised);
         var kind = UiKit.Rect(card, "Kind", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(220, 44), new Vector2(0f, 1f));
         UiKit.Image(kind, "Art/button_secondary");
         v.bookKind = UiKit.Label(UiKit.Fill(kind, "bookKind"), "", 24, Palette.Text, style: FontStyle.Bold);
@@ -231,12 +235,12 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
         v.bookName.horizontalOverflow = HorizontalWrapMode.Wrap;
         v.bookAuthor = UiKit.Label(UiKit.Rect(card, "bookAuthor", new Vector2(0.5f, 1f), new Vector2(0, -212), new Vector2(606, 40), new Vector2(0.5f, 1f)),
             "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
-        v.bookIntroduction = UiKit.Label(UiKit.Rect(card, "bookIntroduction", new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(606, 220),
-            new Vector2(0.5f, 1f)), "", UiKit.Small, Palette.Text, TextAnchor.UpperLeft);
+        v.bookIntroduction = UiKit.Label(UiKit.Rect(card, "bookIntroduction", new Vector2(0f, 1f), new Vector2(40, -260), new Vector2(440, 160),
+            new Vector2(0f, 1f)), "", 24, Palette.Text, TextAnchor.UpperLeft);
         v.bookIntroduction.horizontalOverflow = HorizontalWrapMode.Wrap;
         v.bookIntroduction.lineSpacing = 1.2f;
 
-        v.readBtn = UiKit.Button(rt, "readBtn", new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(560, 96), "Read", onClick: v.Read);
+        v.readBtn = UiKit.Button(rt, "readBtn", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(560, 96), "Read", onClick: v.Read);
         v.emptyText = UiKit.Label(UiKit.Rect(rt, "emptyText", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 80)), EmptyText, UiKit.Body,
             Palette.TextMuted);
         v.emptyText.gameObject.SetActive(false);
@@ -245,9 +249,11 @@ public sealed class BookRankPanel : Behaviour, ObserverInterface
     /// <summary>A clipped horizontal carousel filling <paramref name="area"/>.</summary>
     private static SlideScroll Carousel(RectTransform area, Template card, Vector2 size, float spacing, int capacity)
     {
+        // The carousel puts its current card first in its view: the view starts one gap and half a card left of
+        // the centre, and the cards before it show in the area's clip to the left.
         var view = UiKit.Fill(area, "ss");
+        view.offsetMin = new Vector2(AppCanvas.Width / 2f - spacing - size.x / 2f, 0);
         view.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        view.gameObject.AddComponent<RectMask2D>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         view.gameObject.AddComponent<CardDragEnd>();
         var content = new GameObject("Content", view).rectTransform!;
