@@ -109,6 +109,8 @@ internal sealed class MazeHud : Behaviour, ObserverInterface
         EndButton.SetActive(false);
         CrashBanner.SetActive(false);
         _crashTimer = 0;
+        Hint.SetActive(false);
+        _hintTimer = 0;
         OverBest.text = highest.ToString(CultureInfo.InvariantCulture);
         OverLast.text = "This run " + _lastRun.ToString(CultureInfo.InvariantCulture);
         OverCard.SetActive(true);
