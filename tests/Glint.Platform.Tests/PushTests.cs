@@ -62,7 +62,9 @@ public class PushTests
 
         var result = await push.Register(backend.Api, "tok-123");
         Assert.True(result.Ok, result.Error);
-        var (path, auth, body) = Assert.Single(backend.Requests);
+        // After the registration the device takes what the backend queued for it while it was away.
+        Assert.Equal(["/api/" + PushService.RegisterPath, "/api/" + PushService.InboxPath], backend.Requests.Select(r => r.path));
+        var (path, auth, body) = backend.Requests[0];
         Assert.Equal("/api/" + PushService.RegisterPath, path);
         Assert.Equal("Bearer tok-123", auth);
         var json = JsonNode.Parse(body)!.AsObject();
@@ -75,8 +77,8 @@ public class PushTests
         var again = new PlatformServices(dir.Path, false).Push;
         Assert.Equal(push.SubscriptionId, again.SubscriptionId);
         Assert.True((await again.Register(backend.Api, null)).Ok);
-        Assert.Equal(token, (string?)JsonNode.Parse(backend.Requests[1].body)!["token"]);
-        Assert.Null(backend.Requests[1].auth);
+        Assert.Equal(token, (string?)JsonNode.Parse(backend.Requests[2].body)!["token"]);
+        Assert.Null(backend.Requests[2].auth);
         Assert.NotEqual(push.SubscriptionId, new PlatformServices(dir.Sub("b"), false).Push.SubscriptionId);
     }
 

@@ -106,6 +106,7 @@ public sealed class PushService
             {
                 IsRegistered = true;
                 Debug.Log("push: device registered");
+                await TakeInboxAsync(baseUri, bearerToken, ct).ConfigureAwait(false);
                 return new PushRegistration(true, 0, null);
             }
             var why = code >= 0 ? $"error code {code}" : $"HTTP {(int)response.StatusCode}";
@@ -116,6 +117,36 @@ public sealed class PushService
         {
             Debug.LogWarning($"push: registration failed ({e.GetType().Name})");
             return new PushRegistration(false, 0, e.Message);
+        }
+    }
+
+    /// <summary>The path of the notifications the backend kept for this device while it was away.</summary>
+    public const string InboxPath = "push/inbox";
+
+    /// <summary>Shows what was queued for this device while it was not connected; a failure leaves it queued.</summary>
+    private async Task TakeInboxAsync(Uri baseUri, string? bearerToken, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseUri, InboxPath))
+        {
+            Content = new StringContent(new JsonObject { ["subscription_id"] = _id }.ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        if (!string.IsNullOrEmpty(bearerToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
+        try
+        {
+            using var response = await Http.SendAsync(request, ct).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            if (JsonNode.Parse(text) is not JsonObject o || (int?)o["error_code"] != 0 || o["data"]?["notifications"] is not JsonArray list) return;
+            foreach (var n in list.OfType<JsonObject>())
+            {
+                var data = new Dictionary<string, string>();
+                if (n["data"] is JsonObject d)
+                    foreach (var (k, v) in d) data[k] = v is JsonValue jv && jv.TryGetValue<string>(out var sv) ? sv : v?.ToJsonString() ?? "";
+                Deliver((string?)n["title"] ?? "", (string?)n["body"] ?? "", data);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            Debug.LogWarning($"push: queued notifications not fetched ({e.GetType().Name})");
         }
     }
 

@@ -22,6 +22,27 @@ public sealed class WalletService(GlintDb db, IPushHub push, ILogger<WalletServi
         return balance;
     }
 
+    /// <summary>Takes <paramref name="charge"/> from one user and gives <paramref name="credit"/> of it to another in one
+    /// balanced transaction (a gift); the house keeps the rest. Both sides are told their new balance. Returns the
+    /// payer's balance; 2001 when the payer is short.</summary>
+    public async Task<long> TransferAsync(long fromUser, long toUser, long charge, long credit, int bizCode, string note)
+    {
+        if (charge <= 0 || credit < 0 || credit > charge) throw ApiException.Bad("the amounts do not fit");
+        var entries = new List<LedgerEntry> { LedgerEntry.OfWallet(fromUser, -charge, toUser) };
+        if (credit > 0) entries.Add(LedgerEntry.OfWallet(toUser, credit, fromUser));
+        if (charge > credit) entries.Add(LedgerEntry.OfHouse(LedgerAccounts.House, charge - credit, fromUser));
+        long[] after;
+        await using (var s = await db.BeginWriteAsync())
+        {
+            after = await LedgerRepository.TransactAsync(s, bizCode, note, entries)
+                    ?? throw ApiException.App(ErrorCodes.InsufficientFunds, "Insufficient funds");
+            await s.CommitAsync();
+        }
+        await NotifyBalanceAsync(fromUser, after[0], bizCode);
+        if (credit > 0) await NotifyBalanceAsync(toUser, after[1], bizCode);
+        return after[0];
+    }
+
     /// <summary>A page of the user's ledger as bill records, newest first; <paramref name="bizCode"/> null for all.</summary>
     public async Task<List<Dictionary<string, object?>>> BillsAsync(long userId, int? bizCode, int perPage, int page, string baseUrl)
     {

@@ -159,5 +159,6 @@ internal static class SqliteSchema
             """,
             "CREATE INDEX ix_anchor_takes_user ON anchor_takes(user_id, id)",
         ], Payments.LedgerRepository.MigrateToDoubleEntryAsync),
+        new(Messaging.MessagingSchema.Sql),
     ];
 }
