@@ -1,12 +1,17 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.Graphics;
+using Glint.Engine;
 using SkiaSharp;
-
 namespace Glint.App.Payments;
 
 /// <summary>The coin screens' own pictures: the recharge mark of house bills, the diamond of income, the offer's gift box.</summary>
-public static class PaymentsArt
+internal static class PaymentsArt
 {
     public const string Diamond = "Payments/diamond";
     public const string GiftBox = "Payments/giftbox";

@@ -1,12 +1,17 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>The layouts of the coin screens: recharge, offers, gifts, bills and withdrawal.</summary>
-public static class PaymentsLayout
+internal static class PaymentsLayout
 {
     public const string BuyText = "Buy";
     public const string RechargeBySelfText = "Recharge by myself";
@@ -136,7 +141,7 @@ public static class PaymentsLayout
         var rt = root.rectTransform!;
         rt.Stretch();
         UiKit.Blocker(rt);
-        var sheet = UiKit.Rect(rt, "Sheet", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(AppCanvas.Width, height), new Vector2(0.5f, 0f));
+        var sheet = UiKit.Rect(rt, "Sheet", new Vector2(0.5f, 0f), Vector2.zero, new Vector2(750f, height), new Vector2(0.5f, 0f));
         UiKit.Image(sheet, "Art/sheet", raycast: true);
         Label(sheet, "Title", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(560, 56), title, UiKit.Title, Palette.Text, style: FontStyle.Bold);
         closeButton = SocialKit.IconButton(sheet, "BtnClose", new Vector2(1f, 1f), new Vector2(-64, -56), 72, "Icon/close", close).gameObject;

@@ -1,13 +1,18 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.Engine;
 using Glint.Platform;
-
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>The store's own purchase sheet: the product and its price, "Buy" or "Cancel". It goes once answered.</summary>
-public sealed class PurchaseSheet : Behaviour
+internal sealed class PurchaseSheet : Behaviour
 {
     public const string Path = "Widget/PurchaseSheet";
     public const string StoreTitle = "Store";

@@ -1,11 +1,17 @@
 using System.Globalization;
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>What the bill and withdrawal screens share: the date format, the paged requests.</summary>
-public static class Bills
+internal static class Bills
 {
     public const int PerPage = 10;
     public const float LoadDistance = 400f;
@@ -34,7 +40,7 @@ public static class Bills
 }
 
 /// <summary>A list that loads page after page as the user drags to its end; an empty page is asked for again.</summary>
-public sealed class PagedRequests
+internal sealed class PagedRequests
 {
     public int index;
     public bool reqLock;
@@ -57,19 +63,19 @@ public sealed class PagedRequests
     }
 }
 
-public sealed class BillModel : Behaviour
+internal sealed class BillModel : Behaviour
 {
     public readonly List<BillOption> options = new();
 }
 
-public sealed class BillView : Behaviour
+internal sealed class BillView : Behaviour
 {
     public RectTransform? Content;
     public GameObject? Empty;
 }
 
 /// <summary>"View/BillView": the user's coin movements, newest first.</summary>
-public sealed class BillController : Behaviour
+internal sealed class BillController : Behaviour
 {
     public const string Path = "View/BillView";
     public const string OptionPath = "Widget/BillOption";
@@ -104,7 +110,7 @@ public sealed class BillController : Behaviour
 }
 
 /// <summary>"Widget/BillOption": one movement: who or what, when, how much.</summary>
-public sealed class BillOption : Behaviour
+internal sealed class BillOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;
@@ -160,7 +166,7 @@ public sealed class BillOption : Behaviour
 }
 
 /// <summary>"Widget/DrawalRecordView": the anchor's withdrawals.</summary>
-public sealed class DrawalRecordView : Behaviour
+internal sealed class DrawalRecordView : Behaviour
 {
     public const string Path = "Widget/DrawalRecordView";
     public const string OptionPath = "Widget/DrawalRecordOption";
@@ -189,7 +195,7 @@ public sealed class DrawalRecordView : Behaviour
 }
 
 /// <summary>"Widget/DrawalRecordOption": one withdrawal: dollars, diamonds, its state and date.</summary>
-public sealed class DrawalRecordOption : Behaviour
+internal sealed class DrawalRecordOption : Behaviour
 {
     public Text? Money;
     public Text? Diamond;
@@ -220,7 +226,7 @@ public sealed class DrawalRecordOption : Behaviour
 /// payout account. After a withdrawal (or a failed one) the state is read again, so the numbers and the withdraw
 /// control always show what the server allows.
 /// </summary>
-public sealed class WithDrawView : GlobalObserver
+internal sealed class WithDrawView : GlobalObserver
 {
     public const string Path = "Widget/WithDrawView";
     public const string BindTag = "BindDrawal";
@@ -336,7 +342,7 @@ public sealed class WithDrawView : GlobalObserver
 }
 
 /// <summary>"Widget/BindingView": takes the payout account's e-mail address and hands it to the withdrawal screen.</summary>
-public sealed class BindingView : Behaviour
+internal sealed class BindingView : Behaviour
 {
     public const string Path = "Widget/BindingView";
     public const string PayoutLabel = "Payout account: {0}";

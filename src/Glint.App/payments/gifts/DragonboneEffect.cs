@@ -1,7 +1,13 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>
@@ -9,7 +15,7 @@ namespace Glint.App.Payments;
 /// shrinks away and the whole effect is destroyed. A plain timed body starts its removal 1.2 s after the start; a
 /// body that reports its own end (<see cref="Complete"/>) starts it then.
 /// </summary>
-public sealed class DragonboneEffect : Behaviour
+internal sealed class DragonboneEffect : Behaviour
 {
     public const float DimAlpha = 0.35f;
     public const float FadeTime = 0.25f;

@@ -1,15 +1,20 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.Graphics;
+using Glint.Engine;
 using SkiaSharp;
-
 namespace Glint.App.Payments;
 
 /// <summary>
 /// The gifts' pictures: the icon "Gift/icon_{id}" (the gift's emoji on a glow of its colour) and the pieces the
 /// effects are made of ("GiftFx/..."), all drawn here.
 /// </summary>
-public static class GiftArt
+internal static class GiftArt
 {
     public const string IconPrefix = "Gift/icon_";
     public const string EffectPrefix = "Anim/Gift_";

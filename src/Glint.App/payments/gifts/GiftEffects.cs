@@ -1,8 +1,13 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.UI;
+using Glint.Engine;
 using static Glint.App.Payments.Curves;
-
 namespace Glint.App.Payments;
 
 /// <summary>
@@ -12,7 +17,7 @@ namespace Glint.App.Payments;
 /// its rays, a spinning diamond, a rocket across the screen, a castle under fireworks, a yacht sailing in, a dragon
 /// on the wind, a turning galaxy.
 /// </summary>
-public static class GiftEffects
+internal static class GiftEffects
 {
     public const float BodyBox = 720f;
     private static int _registered;

@@ -1,10 +1,16 @@
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>Where a piece of an effect is at one moment: position from the body's centre, scale, turn (degrees), alpha.</summary>
-public readonly record struct PartState(Vector2 Position, Vector2 Scale, float Rotation, float Alpha)
+internal readonly record struct PartState(Vector2 Position, Vector2 Scale, float Rotation, float Alpha)
 {
     public static PartState At(float x, float y, float scale = 1f, float rotation = 0f, float alpha = 1f) =>
         new(new Vector2(x, y), new Vector2(scale, scale), rotation, alpha);
@@ -14,7 +20,7 @@ public readonly record struct PartState(Vector2 Position, Vector2 Scale, float R
 /// A plain timed animation: every frame each piece is put where its curve says for the time since the start.
 /// It runs <see cref="Length"/> seconds and holds its last pose after that.
 /// </summary>
-public sealed class GiftMotion : Behaviour
+internal sealed class GiftMotion : Behaviour
 {
     public const float Length = 1.2f;
 

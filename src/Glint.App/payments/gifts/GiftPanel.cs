@@ -1,14 +1,20 @@
 using System.Globalization;
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>
 /// "Widget/GiftPanel": the first six gifts of the catalogue and the balance. A chosen gift is raised as "SendGift"
 /// with its id; the screen that opened the panel sends it. The panel stays open for more.
 /// </summary>
-public sealed class GiftPanel : GlobalObserver
+internal sealed class GiftPanel : GlobalObserver
 {
     public const string Path = "Widget/GiftPanel";
     public const string OptionPath = "Widget/GiftOption";
@@ -40,7 +46,7 @@ public sealed class GiftPanel : GlobalObserver
 }
 
 /// <summary>"Widget/GiftOption": one gift, its price (or "Free" for anchors) and a one-second cool-down after a send.</summary>
-public sealed class GiftOption : Behaviour
+internal sealed class GiftOption : Behaviour
 {
     public const string SendTag = "SendGift";
 

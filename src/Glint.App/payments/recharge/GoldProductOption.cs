@@ -1,11 +1,17 @@
 using System.Globalization;
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>How the recharge screens buy and what they show of an offer.</summary>
-public static class Recharge
+internal static class Recharge
 {
     public const float LoadingLimit = 15f;
 
@@ -51,7 +57,7 @@ public static class Recharge
 }
 
 /// <summary>One coin product ("Widget/SmallProduct", "Widget/RechargeOption"): amounts, price, the discount badge.</summary>
-public sealed class GoldProductOption : Behaviour
+internal sealed class GoldProductOption : Behaviour
 {
     public Text? New;
     public Text? Old;

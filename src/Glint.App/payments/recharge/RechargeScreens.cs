@@ -1,11 +1,17 @@
 using System.Globalization;
-using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine.UI;
-
+using Glint.Engine;
 namespace Glint.App.Payments;
 
 /// <summary>A screen part that hears the global centre from its start to its destruction.</summary>
-public abstract class GlobalObserver : Behaviour, ObserverInterface
+internal abstract class GlobalObserver : Behaviour, ObserverInterface
 {
     private ObserverCenter? _center;
 
@@ -28,13 +34,13 @@ public abstract class GlobalObserver : Behaviour, ObserverInterface
     protected static int Balance => (int)Math.Min(int.MaxValue, UserDataCache.Instance.userData?.info.balance ?? 0);
 }
 
-public sealed class RechargeModel : Behaviour
+internal sealed class RechargeModel : Behaviour
 {
     public readonly List<JsonDictionary> smallProducts = new();
     public readonly List<JsonDictionary> bigProducts = new();
 }
 
-public sealed class RechargeView : Behaviour
+internal sealed class RechargeView : Behaviour
 {
     public RollNumberText? Money;
     public RectTransform? SmallProducts;
@@ -42,7 +48,7 @@ public sealed class RechargeView : Behaviour
 }
 
 /// <summary>"View/RechargeView": the balance and every product of the recharge store.</summary>
-public sealed class RechargeController : GlobalObserver
+internal sealed class RechargeController : GlobalObserver
 {
     public const string Path = "View/RechargeView";
     public const string SmallProductPath = "Widget/SmallProduct";
@@ -79,7 +85,7 @@ public sealed class RechargeController : GlobalObserver
 }
 
 /// <summary>"Widget/RechargePanel": the balance and the last six products, for use inside calls.</summary>
-public sealed class RechargePanel : GlobalObserver
+internal sealed class RechargePanel : GlobalObserver
 {
     public const string Path = "Widget/RechargePanel";
     public const string OptionPath = "Widget/RechargeOption";
@@ -103,7 +109,7 @@ public sealed class RechargePanel : GlobalObserver
 }
 
 /// <summary>An offer screen that holds back its close control for three seconds.</summary>
-public abstract class OfferScreen : GlobalObserver
+internal abstract class OfferScreen : GlobalObserver
 {
     public const float CloseDelay = 3f;
 
@@ -136,7 +142,7 @@ public abstract class OfferScreen : GlobalObserver
 }
 
 /// <summary>"Widget/RechargeRecommend": one product the server recommends.</summary>
-public sealed class RechargeRecommend : OfferScreen
+internal sealed class RechargeRecommend : OfferScreen
 {
     public const string Path = "Widget/RechargeRecommend";
 
@@ -157,7 +163,7 @@ public sealed class RechargeRecommend : OfferScreen
 }
 
 /// <summary>"Widget/FirstChargeView" and "Widget/FirstChargeLiveView": the first-recharge offer and its 30-minute clock.</summary>
-public sealed class FirstChargeView : OfferScreen, IFirstChargeOffer
+internal sealed class FirstChargeView : OfferScreen, IFirstChargeOffer
 {
     public const string Path = "Widget/FirstChargeView";
     public const string LivePath = "Widget/FirstChargeLiveView";
@@ -204,7 +210,7 @@ public sealed class FirstChargeView : OfferScreen, IFirstChargeOffer
 }
 
 /// <summary>"Widget/NotEnoughTips": the coins are not enough; it leads to a recharge screen.</summary>
-public sealed class NotEnoughTips : Behaviour
+internal sealed class NotEnoughTips : Behaviour
 {
     public const string Path = "Widget/NotEnoughTips";
 

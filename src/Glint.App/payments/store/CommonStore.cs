@@ -1,6 +1,12 @@
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets.Art;
+using Glint.App.Widgets;
+using Glint.Engine.Art;
 using Glint.Engine;
 using Glint.Platform;
-
 namespace Glint.App.Payments;
 
 /// <summary>
@@ -9,7 +15,7 @@ namespace Glint.App.Payments;
 /// purchase stays pending in the store until the backend credited it (<see cref="FinishTransaction"/>), so a
 /// confirmation that fails loses nothing: the store hands it over again at the next start.
 /// </summary>
-public sealed class CommonStore : IStoreListener
+internal sealed class CommonStore : IStoreListener
 {
     public const int PurchasedCode = 2;
     public const int FailedCode = -2;
