@@ -1,4 +1,5 @@
 using Glint.App.Core;
+using Glint.App.Minigame;
 using Glint.App.Net;
 using Glint.App.PlatformUi;
 using Glint.App.Session;
@@ -39,6 +40,7 @@ public static class AppModules
         new HallModule(),
         new DiscoverModule(),
         new ProfileModule(),
+        new MinigameModule(),
     };
 
     /// <summary>Makes these modules the running set (and registers their templates once).</summary>
