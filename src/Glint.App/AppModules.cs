@@ -1,6 +1,7 @@
 using Glint.App.Core;
 using Glint.App.Minigame;
 using Glint.App.Net;
+using Glint.App.Payments;
 using Glint.App.PlatformUi;
 using Glint.App.Session;
 using Glint.App.Session.Push;
@@ -40,6 +41,7 @@ public static class AppModules
         new HallModule(),
         new DiscoverModule(),
         new ProfileModule(),
+        new PaymentsModule(),
         new MinigameModule(),
     };
 

@@ -1,6 +1,7 @@
 using Glint.App.Core;
 using Glint.App.Net;
 using Glint.App.Session;
+using Glint.App.Social.Hall;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets.Art;
 using Glint.App.Widgets;

@@ -4,6 +4,7 @@ using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets.Art;
+using Glint.App.Widgets.Lists;
 using Glint.App.Widgets;
 using Glint.Engine.Art;
 using Glint.Engine.UI;
@@ -112,6 +113,8 @@ internal sealed class BillController : Behaviour
 /// <summary>"Widget/BillOption": one movement: who or what, when, how much.</summary>
 internal sealed class BillOption : Behaviour
 {
+    public const string UserDetailPath = "View/User_DetailView";
+
     public Image? Head;
     public Text? Nickname;
     public Text? Date;
@@ -161,7 +164,8 @@ internal sealed class BillOption : Behaviour
         if (data is null || data.GetInt("biz_code") is not (2 or 3)) return;
         var other = data.GetDictionary("biz").GetDictionary("other_people");
         if (!other.IsContain("id")) return;
-        ViewStackManager.Instance.PushView(UserDetailController.Path).GetComponent<UserDetailController>()?.BindUserId(other.GetInt("id"));
+        // The detail screen is the social subsystem's; it is told whom to show by name, as the cards tell it.
+        MessageDelivery.Send(ViewStackManager.Instance.PushView(UserDetailPath), "BindUserId", other.GetInt("id"));
     }
 }
 

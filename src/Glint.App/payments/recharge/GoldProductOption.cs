@@ -2,6 +2,7 @@ using System.Globalization;
 using Glint.App.Core;
 using Glint.App.Net;
 using Glint.App.Session;
+using Glint.App.Social.Hall;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets.Art;
 using Glint.App.Widgets;

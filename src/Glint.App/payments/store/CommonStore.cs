@@ -31,8 +31,17 @@ internal sealed class CommonStore : IStoreListener
     /// <summary>Purchases handed to the app and not yet confirmed, by transaction id.</summary>
     private readonly Dictionary<string, Product> _unconfirmed = new(StringComparer.Ordinal);
 
-    /// <summary>The store module of the running profile; tests may give another.</summary>
-    public StoreModule Module { get; set; } = PlatformServices.Current.Store;
+    private StoreModule? _module;
+
+    /// <summary>The store module of the running profile.</summary>
+    public StoreModule Module => _module ??= PlatformServices.Current.Store;
+
+    /// <summary>Sign-out: the store account goes, and the next sign-in starts afresh (purchases stay kept in the store).</summary>
+    public static void Reset()
+    {
+        _instance?._module?.SetAccount(null, null);
+        _instance = null;
+    }
 
     /// <summary>Raised with every result text (besides the app event), for the screens that wait on a purchase.</summary>
     public event Action<string>? Result;

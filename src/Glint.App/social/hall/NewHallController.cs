@@ -31,6 +31,8 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     public const float CallLoadingLimit = 5f;
     public const float PurchaseLoadingLimit = 15f;
     public const int FirstChargeWindowMinutes = 30;
+    public const int ConfirmTries = 5;
+    public const float ConfirmRetryDelay = 3f;
 
     public NewHallModel? model;
     public NewHallView? view;
@@ -272,12 +274,31 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
         if (code != 2) return;
         LoadingView.Hide();
         LoadingView.Show(PurchaseLoadingLimit);
+        ConfirmPurchase(product, receipt, fields.Length == 4 ? fields[1] : "", ConfirmTries);
+    }
+
+    /// <summary>
+    /// Posts a purchase to the backend. Only its success lets the store consume the purchase, so a confirmation that
+    /// fails loses nothing: a transport failure is tried again, and a purchase still unconfirmed is handed over again
+    /// by the store at the next start.
+    /// </summary>
+    private void ConfirmPurchase(string product, string receipt, string tid, int triesLeft)
+    {
         var http = AppScene.Instance?.Http;
         if (http is null) return;
         http.Post("user/token", new Dictionary<string, object> { ["code"] = product, ["receipt"] = receipt }, (error, c, _) =>
         {
+            if (error)
+            {
+                if (triesLeft > 1 && receipt.Length > 0 && !_leaving && !IsDestroyed)
+                    Utlis.DelayRun(ConfirmRetryDelay, () => ConfirmPurchase(product, receipt, tid, triesLeft - 1), this);
+                return;
+            }
             // The balance push hides the loading widget, or its limit does.
-            if (error || c != 0) return;
+            if (c != 0) return;
+            if (tid.Length > 0) HallLinks.ConfirmPurchase?.Invoke(tid);
+            // A payer is no longer offered the first charge; the server has dropped it from the activity too.
+            UserDataCache.Instance.activity?.data.Remove("first_recharge");
             TrackManager.Instance.SendEvent("Purchase", product, "Suc");
             TrackManager.Instance.Purchase(PriceOf(product));
             GlobalCenter?.Notify("RechargeSuccess", null);

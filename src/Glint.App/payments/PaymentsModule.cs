@@ -1,0 +1,20 @@
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Social.Hall;
+
+namespace Glint.App.Payments;
+
+/// <summary>Coins: the store and its purchase confirmation, the recharge screens and offers, gifts, bills and withdrawal.</summary>
+internal sealed class PaymentsModule : IAppModule, IStorePreload
+{
+    public string Name => "payments";
+
+    public void RegisterTemplates() => PaymentsLayout.Register();
+
+    public void OnStartup() => HallLinks.ConfirmPurchase = tid => CommonStore.Instance.FinishTransaction(tid);
+
+    /// <summary>The products of the recharge store and the promotions, once the profile has loaded.</summary>
+    public void Preload(IReadOnlyList<string> productCodes) => CommonStore.Instance.Preload(productCodes);
+
+    public void OnSignOut() => CommonStore.Reset();
+}
