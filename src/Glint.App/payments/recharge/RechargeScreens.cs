@@ -190,7 +190,8 @@ internal sealed class FirstChargeView : OfferScreen, IFirstChargeOffer
             Close();
             return;
         }
-        var left = 1800 - elapsed / 1000;
+        // Seconds left, cut toward zero: 29:59 just after the start, 00:00 through the last second and the one after.
+        var left = Math.Max(0L, (long)(1800 - elapsed / 1000.0));
         if (Clock is not null) Clock.text = string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", left / 60, left % 60);
     }
 

@@ -36,6 +36,17 @@ internal sealed class CommonStore : IStoreListener
     /// <summary>The store module of the running profile.</summary>
     public StoreModule Module => _module ??= PlatformServices.Current.Store;
 
+    /// <summary>The profile changed (another data folder): what was known of the old store goes.</summary>
+    private void Follow()
+    {
+        var current = PlatformServices.Current.Store;
+        if (ReferenceEquals(current, _module)) return;
+        _module = current;
+        controller = null;
+        extensions = null;
+        _unconfirmed.Clear();
+    }
+
     /// <summary>Sign-out: the store account goes, and the next sign-in starts afresh (purchases stay kept in the store).</summary>
     public static void Reset()
     {
@@ -49,6 +60,7 @@ internal sealed class CommonStore : IStoreListener
     /// <summary>Registers <paramref name="goods"/> as consumables and starts the store's initialisation.</summary>
     public void Preload(IReadOnlyList<string> goods)
     {
+        Follow();
         var http = AppScene.Instance?.Http;
         Module.SetAccount(http?.host, http?.apiToken);
         config = StoreConfigurationBuilder.Instance();
