@@ -9,6 +9,7 @@ using Glint.Platform;
 namespace Glint.App.Tests.Payments;
 
 /// <summary>Buying coins as a user does: the recharge screen, the store's sheet, the backend's credit, the rolling balance.</summary>
+[Collection(AppHostCollection.Name)]
 public sealed class StoreTests(LiveServer live) : IClassFixture<LiveServer>
 {
     private static bool StoreReady() => CommonStore.Instance.controller is not null && UserDataCache.Instance.rechargeStore is not null;

@@ -50,7 +50,8 @@ internal static class GiftArt
     public static void Register(SpriteResolver resolver)
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        resolver.Register(IconPrefix, path => int.TryParse(path[IconPrefix.Length..], out var id) ? Icon(id) : null);
+        // Prefixes end at a folder: "Gift/" holds the icons "icon_{id}".
+        resolver.Register("Gift/", path => path.StartsWith(IconPrefix, StringComparison.Ordinal) && int.TryParse(path[IconPrefix.Length..], out var id) ? Icon(id) : null);
         resolver.Register(FxPrefix, path => Fx(path[FxPrefix.Length..]));
     }
 
