@@ -1,3 +1,4 @@
+using Glint.App.Calls;
 using Glint.App.Core;
 using Glint.App.Minigame;
 using Glint.App.Net;
@@ -36,6 +37,8 @@ public static class AppModules
         // messaging/: the IM service's session goes here.
         new PushModule(),
         // calls/ (RTC helper), quiz/ (quiz table) start after push.
+        new CallsModule(),
+        new PaymentsModule(),
         new WelcomeModule(),
         new SettingsModule(),
         new HallModule(),

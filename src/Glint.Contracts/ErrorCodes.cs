@@ -11,6 +11,7 @@ public static class ErrorCodes
     public const int Conflict = 409;
     public const int TooLarge = 413;
     public const int UnsupportedMedia = 415;
+    public const int TooManyAttempts = 429;
     public const int Internal = 500;
     public const int InsufficientFunds = 2001;
     public const int PayChannelNotSupported = 2011;

@@ -57,6 +57,22 @@ public sealed class GlintServerOptions
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>A session token unused for this long stops working (--token-idle-days).</summary>
+    public TimeSpan TokenIdleTimeout { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>New guest accounts one client address may open per hour (--guests-per-hour).</summary>
+    public int GuestsPerHourPerAddress { get; set; } = 20;
+
+    /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
+    public int MaxConcurrentDecodes { get; set; } = 2;
+
+    /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
+    /// never held back by them (the per-account throttle still holds).</summary>
+    public bool ThrottleLoopback { get; set; }
+
     /// <summary>Folders of the book store's content, later ones overlaying earlier ones; unset, the content/books
     /// folder shipped beside the server.</summary>
     public IReadOnlyList<string>? BookContent { get; set; }
@@ -117,7 +133,7 @@ public static class GlintServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = FileStore.MaxUploadBytes + 512 * 1024;
+            k.Limits.MaxRequestBodySize = FileStore.MaxFormBytes;
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -125,7 +141,7 @@ public static class GlintServer
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.Configure<FormOptions>(o =>
         {
-            o.MultipartBodyLengthLimit = FileStore.MaxUploadBytes + 512 * 1024;
+            o.MultipartBodyLengthLimit = FileStore.MaxFormBytes;
             o.ValueCountLimit = 32;
         });
         // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
@@ -140,7 +156,9 @@ public static class GlintServer
         await app.StartAsync(ct);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
-        var baseUrl = addresses.First().Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/');
+        var baseUrl = PublicUrls.ListeningBase(addresses.First());
+        if (string.IsNullOrEmpty(options.PublicUrl) && addresses.Any(a => a.Contains("://0.0.0.0") || a.Contains("://[::]") || a.Contains("://+") || a.Contains("://*")))
+            app.Logger.LogWarning("listening on every interface without a public URL (--public-url): file and API links will name {Url}", baseUrl);
         app.Logger.LogInformation("serving {Url} with data in {Dir} ({Store})", baseUrl, dataDir, store.Describe);
         return new RunningServer(app, baseUrl);
     }
@@ -156,10 +174,12 @@ public static class GlintServer
     {
         services.AddSingleton(options);
         services.AddSingleton(new GlintDb(store));
-        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
+        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files"), options.MaxConcurrentDecodes));
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton(options.Time);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SignInThrottle>();
         services.AddSingleton<AuthFilter>();
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<AccountService>();

@@ -8,12 +8,28 @@ namespace Glint.Server.Files;
 public sealed class FileStore
 {
     public const long MaxUploadBytes = 10 * 1024 * 1024;
-    private const long MaxPixels = 40_000_000;
-    private const int MaxSide = 2048;
 
-    public FileStore(string root)
+    /// <summary>The whole multipart body: the file plus the form's framing.</summary>
+    public const long MaxFormBytes = MaxUploadBytes + 512 * 1024;
+
+    /// <summary>How much of an oversized upload is still read so the refusal reaches the client; past it the
+    /// connection is dropped.</summary>
+    public const long MaxDrainBytes = 64 * 1024 * 1024;
+    private const long MaxPixels = 40_000_000;
+
+    /// <summary>Stored pictures are at most this wide and high: plenty for avatars and photos on a phone screen.</summary>
+    public const int MaxSide = 2048;
+
+    // Formats decoded neither scaled nor row by row (interlaced PNG, GIF, ...) are decoded whole only up to this.
+    private const long MaxFullDecodePixels = 12_000_000;
+
+    private readonly SemaphoreSlim _decodes;
+
+    /// <param name="maxConcurrentDecodes">Uploads decoded at once; the others wait their turn.</param>
+    public FileStore(string root, int maxConcurrentDecodes = 2)
     {
         Root = root;
+        _decodes = new SemaphoreSlim(Math.Max(1, maxConcurrentDecodes));
         Directory.CreateDirectory(Path.Combine(root, "u"));
         Directory.CreateDirectory(Path.Combine(root, "seed"));
     }
@@ -25,7 +41,17 @@ public sealed class FileStore
     public async Task<string> SaveImageAsync(Stream input, CancellationToken ct)
     {
         var bytes = await ReadCappedAsync(input, ct);
-        var (encoded, ext) = Reencode(bytes);
+        byte[] encoded;
+        string ext;
+        await _decodes.WaitAsync(ct);
+        try
+        {
+            (encoded, ext) = Reencode(bytes);
+        }
+        finally
+        {
+            _decodes.Release();
+        }
         var name = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ext;
         await WriteAtomicAsync(Path.Combine(Root, "u", name), encoded, ct);
         return "/files/u/" + name;
@@ -39,7 +65,7 @@ public sealed class FileStore
         while ((n = await input.ReadAsync(buf, ct)) > 0)
         {
             ms.Write(buf, 0, n);
-            if (ms.Length > MaxUploadBytes) throw new ApiException(ErrorCodes.TooLarge, "the file is larger than 10 MB", 413);
+            if (ms.Length > MaxUploadBytes) throw new ApiException(ErrorCodes.TooLarge, "the file is larger than 10 MB");
         }
         if (ms.Length == 0) throw ApiException.Bad("the file is empty");
         return ms.ToArray();
@@ -48,21 +74,16 @@ public sealed class FileStore
     private static (byte[] Data, string Ext) Reencode(byte[] bytes)
     {
         using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the file is not an image", 415);
+        using var codec = SKCodec.Create(data) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the file is not an image");
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
-            throw new ApiException(ErrorCodes.UnsupportedMedia, "the image is too large", 415);
-        using var decoded = SKBitmap.Decode(codec) ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be decoded", 415);
-        var scale = Math.Min(1.0, (double)MaxSide / Math.Max(decoded.Width, decoded.Height));
-        using var sized = scale < 1.0
-            ? decoded.Resize(new SKImageInfo(Math.Max(1, (int)(decoded.Width * scale)), Math.Max(1, (int)(decoded.Height * scale))),
-                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
-            : null;
-        var bmp = sized ?? decoded;
-        using var image = SKImage.FromBitmap(bmp);
+            throw new ApiException(ErrorCodes.UnsupportedMedia, "the image is too large");
         var opaque = info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
-        using var encoded = opaque ? image.Encode(SKEncodedImageFormat.Jpeg, 90) : image.Encode(SKEncodedImageFormat.Png, 100);
-        if (encoded == null) throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be stored", 415);
+        using var bmp = ImageDecoder.Decode(codec, bytes, MaxSide, MaxFullDecodePixels)
+                        ?? throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be decoded");
+        // Encoded from the bitmap's own pixels: an image made from it would copy them first.
+        using var encoded = opaque ? bmp.Encode(SKEncodedImageFormat.Jpeg, 90) : bmp.Encode(SKEncodedImageFormat.Png, 100);
+        if (encoded == null) throw new ApiException(ErrorCodes.UnsupportedMedia, "the image cannot be stored");
         return (encoded.ToArray(), opaque ? ".jpg" : ".png");
     }
 

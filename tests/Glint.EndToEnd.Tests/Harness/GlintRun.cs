@@ -66,7 +66,7 @@ public sealed partial class GlintRun : IAsyncDisposable
         if (Server is not null) throw new InvalidOperationException("this run already has a server");
         var data = Path.Combine(Root, "server");
         var child = Track(ChildProcess.Start("server", "dotnet",
-            [GlintBinaries.Server, "--urls", "http://127.0.0.1:0", "--data", data]));
+            [GlintBinaries.Server, "--urls", "http://127.0.0.1:0", "--data", data, "--seed-demo"]));
         var url = await child.WaitForLineAsync(ServerLine(), Bound(TimeSpan.FromSeconds(30))).ConfigureAwait(false);
         Server = new GlintServerProcess(child, new Uri(url));
         return Server;

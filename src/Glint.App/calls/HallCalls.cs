@@ -7,11 +7,77 @@ using Glint.App.Session;
 using Glint.App.Widgets;
 using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App.Social.Hall;
+using Glint.App.Social.Hall;
 
-/// <summary>Outgoing calls, the permission check before them, the anchor's hunting and call recovery.</summary>
-internal sealed partial class NewHallController
+namespace Glint.App.Calls;
+
+/// <summary>
+/// The hall's call part, on the hall object for as long as the hall lives: outgoing calls ("CallOther") with the
+/// permission check before them, the anchor's hunting with its one-second clock, and the recovery of a ringing
+/// call when the push socket reopens.
+/// </summary>
+public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHunting
 {
+    public const float HuntingInterval = 1f;
+    public const int MatchEvery = 5;
+    public const float CallLoadingLimit = 5f;
+
+    public NewHallModel? model;
+    public NewHallView? view;
+    public Timer? huntingTimer;
+
+    private ObserverCenter? _center;
+    private bool _leaving;
+
+    private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
+
+    protected override void Awake()
+    {
+        model = GetComponent<NewHallModel>();
+        view = GetComponent<NewHallView>();
+    }
+
+    protected override void Start()
+    {
+        _center = GlobalCenter;
+        _center?.Attach(this);
+        // Stands paused until hunting begins.
+        huntingTimer = new Timer(HuntingInterval, UpdateHunting, -1);
+        huntingTimer.Start();
+        huntingTimer.Pause();
+    }
+
+    protected override void OnDestroy()
+    {
+        _center?.Detach(this);
+        _center = null;
+        huntingTimer?.Stop();
+    }
+
+    public void OnHallLeaving()
+    {
+        _leaving = true;
+        huntingTimer?.Stop();
+    }
+
+    public void Notify(string tag, object? data)
+    {
+        if (_leaving || this == null) return;
+        switch (tag)
+        {
+            case "CallOther": CallOther(data); break;
+            case "CheckCallAuthorizations":
+                StartRoutine(CheckCallAuthorizations(data as Action));
+                break;
+            case "BeginHunting": BeginHunting(); break;
+            case "MatchByHunting": MatchByHunting(); break;
+            case "EndHunting": EndHunting(); break;
+            case "WS_State":
+                if (data as string == "Open") CheckCalling();
+                break;
+        }
+    }
+
     /// <summary>
     /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the
     /// reply goes unchanged to the requester.
