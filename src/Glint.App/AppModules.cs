@@ -44,7 +44,6 @@ public static class AppModules
         new HallModule(),
         new DiscoverModule(),
         new ProfileModule(),
-        new PaymentsModule(),
         new MinigameModule(),
     };
 

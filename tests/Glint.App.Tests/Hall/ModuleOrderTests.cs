@@ -9,7 +9,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
     public static TheoryData<string, string[]> Steps => new()
     {
-        { nameof(IAppModule.OnStartup), new[] { "core", "push", "payments" } },
+        { nameof(IAppModule.OnStartup), new[] { "core", "push" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
         { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push", "payments" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
