@@ -22,6 +22,9 @@ public sealed partial class AppScene : Behaviour
     public HttpClient? Http;
     public WebSocketClient? WS;
 
+    /// <summary>The media relay's socket address from the gate's region entry ("rtc"); empty until the gate answered.</summary>
+    public static string RtcAddress { get; set; } = "";
+
     public bool isDebug = true;
     public AppChannel AppChannel = AppChannel.Apple;
     public string Version = "1.0.2";

@@ -86,6 +86,10 @@ internal static class AccountRequests
         });
     }
 
+    /// <summary>POST "logout": the server ends the session's token. Sent without a handler, so nothing is shown
+    /// whatever the answer (after a 401 or a deletion the token is already gone).</summary>
+    public static void SignOut() => AppScene.Instance?.Http?.Post("logout", null, null);
+
     /// <summary>POST "user/destroy"; once accepted, "UserLogout" signs the user out as a normal logout does.</summary>
     public static void DestroyAccount(Action<bool, int>? cb)
     {

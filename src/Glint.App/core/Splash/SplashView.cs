@@ -105,6 +105,7 @@ public sealed class SplashView : Behaviour
         var first = region.GetDictionary(0);
         api = string.Format(CultureInfo.InvariantCulture, "{0}/api/", first.GetString("api"));
         im = first.GetString("im");
+        AppScene.RtcAddress = first.GetString("rtc");
         if (AppConfig.DEBUG && AppConfig.UseTestEndpoints)
         {
             api = AppConfig.TestApi;
