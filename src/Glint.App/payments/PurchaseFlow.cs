@@ -135,9 +135,7 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
     /// </summary>
     private void ConfirmPurchase(string product, string receipt, string tid, int triesLeft)
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
-        http.Post("user/token", new Dictionary<string, object> { ["code"] = product, ["receipt"] = receipt }, (error, c, _) =>
+        PaymentRequests.ConfirmPurchase(product, receipt, (error, c) =>
         {
             if (error)
             {
