@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glint.App.Core;
+using Glint.Contracts.Api;
 using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Social.Profile;
@@ -49,10 +50,8 @@ internal sealed class PagedRequests
     /// <summary>Asks for page index + 1 unless a request is on its way; <paramref name="onItems"/> gets a non-empty page.</summary>
     public void Next(EngineObject owner, string url, string key, Action<List<JsonDictionary>> onItems)
     {
-        var http = AppScene.Instance?.Http;
-        if (reqLock || http is null) return;
-        reqLock = true;
-        http.Get(url, new Dictionary<string, object> { ["per_page"] = Bills.PerPage, ["page"] = index + 1 }, (error, code, data) =>
+        if (reqLock) return;
+        reqLock = PaymentRequests.Page(url, Bills.PerPage, index + 1, (error, code, data) =>
         {
             reqLock = false;
             if (owner == null || error || code != 0) return;
@@ -90,7 +89,7 @@ internal sealed class BillController : Behaviour
 
     protected override void Start() => Request();
 
-    private void Request() => _pages.Next(this, "user/expends", "expends", items =>
+    private void Request() => _pages.Next(this, PaymentPaths.Bills, "expends", items =>
     {
         view?.Empty?.SetActive(false);
         foreach (var item in items)
@@ -184,7 +183,7 @@ internal sealed class DrawalRecordView : Behaviour
 
     protected override void Start() => Request();
 
-    private void Request() => _pages.Next(this, "anchor/take/list", "takes", items =>
+    private void Request() => _pages.Next(this, PaymentPaths.Takes, "takes", items =>
     {
         Empty?.SetActive(false);
         foreach (var item in items) Utlis.ShowView(OptionPath, Content).GetComponent<DrawalRecordOption>()?.BindData(item);
@@ -259,7 +258,7 @@ internal sealed class WithDrawView : GlobalObserver
     /// <summary>Reads the withdrawal state and shows it.</summary>
     public void Load()
     {
-        AppScene.Instance?.Http?.Get("anchor/take", null, (error, code, reply) =>
+        PaymentRequests.TakeState((error, code, reply) =>
         {
             if (this == null || error || code != 0) return;
             data = reply;
@@ -302,10 +301,8 @@ internal sealed class WithDrawView : GlobalObserver
 
     private void Send()
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null || _sending) return;
-        _sending = true;
-        http.Post("anchor/take", new Dictionary<string, object> { ["channel_id"] = 1, ["account"] = account }, (error, code, reply) =>
+        if (_sending) return;
+        _sending = PaymentRequests.Take(account, (error, code, reply) =>
         {
             _sending = false;
             if (this == null) return;
