@@ -9,6 +9,10 @@ using Timer = Glint.App.Core.Timer;
 
 using Glint.App.Social.Hall;
 
+using Glint.Contracts;
+
+using Glint.Contracts.Api;
+
 namespace Glint.App.Calls;
 
 /// <summary>
@@ -98,10 +102,9 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
                 NativeSystemTool.AppSetting();
                 return;
             }
-            var http = AppScene.Instance?.Http;
-            if (http is null) return;
+            if (Api.Client is null) return;
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call", parameters, (error, code, reply) =>
+            CallRequests.Place(parameters, (error, code, reply) =>
             {
                 LoadingView.Hide();
                 cb?.Invoke(error, code, reply);
@@ -133,14 +136,10 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         model.huntingClock += 1;
         view?.UpdateHunting();
         if (model.huntingClock % MatchEvery != 0) return;
-        AppScene.Instance?.Http?.Get("user/match", null, (error, code, data) =>
+        CallRequests.Match((error, code, match) =>
         {
-            if (error || code != 0 || !data.IsContain("id")) return;
-            var parameters = new Dictionary<string, object>
-            {
-                ["callee_id"] = data.GetLong("id").ToString(CultureInfo.InvariantCulture),
-                ["type"] = 2,
-            };
+            if (error || code != 0 || match is null) return;
+            var parameters = CallRequests.PlaceBody(match.Id.ToString(CultureInfo.InvariantCulture), PlaceCall.Hunting);
             GlobalCenter?.Notify("CallOther", new object?[] { parameters, null });
         });
     }
@@ -168,11 +167,10 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     {
         var calls = HallLinks.Calls;
         var info = calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is not null && http is not null)
+        if (info is not null && Api.Client is not null)
         {
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call/hangup", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, _) =>
+            CallRequests.Hangup(info.GetInt("call_id"), (error, code) =>
             {
                 LoadingView.Hide();
                 if (!error && code == 0) calls!.Clear();
@@ -186,14 +184,13 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     {
         if (HallLinks.CallState != HallCallState.Calling) return;
         var info = HallLinks.Calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is null || http is null) return;
+        if (info is null || Api.Client is null) return;
         LoadingView.Show(CallLoadingLimit);
-        http.Get("call", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, data) =>
+        CallRequests.Status(info.GetInt("call_id"), (error, code, status) =>
         {
             LoadingView.Hide();
-            if (error || code != 0 || !data.IsContain("status")) return;
-            if (data.GetInt("status") == 3) GlobalCenter?.Notify("Event_103", null);
+            if (error || code != 0 || status is null) return;
+            if (status.Status == CallStatus.Over) GlobalCenter?.Notify(PushEvents.Tag(PushEvents.CallEnded), null);
         });
     }
 }

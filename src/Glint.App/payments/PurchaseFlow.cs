@@ -123,9 +123,7 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
         if (code != 2) return;
         LoadingView.Hide();
         LoadingView.Show(PurchaseLoadingLimit);
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
-        http.Post("user/token", new Dictionary<string, object> { ["code"] = product, ["receipt"] = receipt }, (error, c, _) =>
+        PaymentRequests.ConfirmPurchase(product, receipt, (error, c) =>
         {
             // The balance push hides the loading widget, or its limit does.
             if (error || c != 0) return;
