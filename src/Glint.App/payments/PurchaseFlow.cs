@@ -22,7 +22,7 @@ public interface IFirstChargeOffer
 /// The purchase flow of a session, on the hall object for as long as the hall lives: the not-enough-coins prompt
 /// with the first-charge offer's daily window, and the store's results confirmed with the backend.
 /// </summary>
-public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
+public sealed class PurchaseFlow : Behaviour, IHallPart
 {
     public const string NotEnoughTipsPath = "Widget/NotEnoughTips";
     public const string FirstChargePath = "Widget/FirstChargeView";
@@ -30,7 +30,7 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
     public const float PurchaseLoadingLimit = 15f;
     public const int FirstChargeWindowMinutes = 30;
 
-    private ObserverCenter? _center;
+    private readonly List<IDisposable> _subscriptions = new();
     private bool _leaving;
 
     private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
@@ -38,29 +38,21 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
 
     protected override void Start()
     {
-        _center = GlobalCenter;
-        _center?.Attach(this);
+        if (GlobalCenter is not { } center) return;
+        _subscriptions.Add(center.Subscribe<NotEnoughMoney>(_ => { if (Live) ShowNotEnoughMoney(); }));
+        _subscriptions.Add(center.Subscribe<StoreResult>(e => { if (Live) OnRecharge(e.Result); }));
     }
 
     protected override void OnDestroy()
     {
-        _center?.Detach(this);
-        _center = null;
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
     }
 
     public void OnHallLeaving() => _leaving = true;
 
-    public void Notify(string tag, object? data)
-    {
-        if (_leaving || this == null) return;
-        switch (tag)
-        {
-            case "NotEnoughMoney": ShowNotEnoughMoney(); break;
-            case "RetPayFromNative":
-                if (data is string result) OnRecharge(result);
-                break;
-        }
-    }
+    // Once the hall is cleared off the stack, nothing more is handled here.
+    private bool Live => !_leaving && this != null;
 
     private static GameObject? Push(string path) => ViewStackManager.Instance.TryPushView(path);
 
@@ -129,7 +121,7 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
             if (error || c != 0) return;
             TrackManager.Instance.SendEvent("Purchase", product, "Suc");
             TrackManager.Instance.Purchase(PriceOf(product));
-            GlobalCenter?.Notify("RechargeSuccess", null);
+            GlobalCenter?.Publish(new RechargeSuccess());
         });
     }
 
