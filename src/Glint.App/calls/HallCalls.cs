@@ -9,6 +9,10 @@ using Timer = Glint.App.Core.Timer;
 
 using Glint.App.Social.Hall;
 
+using Glint.Contracts;
+
+using Glint.Contracts.Api;
+
 namespace Glint.App.Calls;
 
 /// <summary>
@@ -16,7 +20,7 @@ namespace Glint.App.Calls;
 /// permission check before them, the anchor's hunting with its one-second clock, and the recovery of a ringing
 /// call when the push socket reopens.
 /// </summary>
-public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHunting
+public sealed class HallCalls : Behaviour, IHallPart, IHallHunting
 {
     public const float HuntingInterval = 1f;
     public const int MatchEvery = 5;
@@ -26,7 +30,6 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     public NewHallView? view;
     public Timer? huntingTimer;
 
-    private ObserverCenter? _center;
     private bool _leaving;
 
     private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
@@ -37,10 +40,19 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         view = GetComponent<NewHallView>();
     }
 
+    private readonly List<IDisposable> _subscriptions = new();
+
     protected override void Start()
     {
-        _center = GlobalCenter;
-        _center?.Attach(this);
+        if (GlobalCenter is { } center)
+        {
+            _subscriptions.Add(center.Subscribe<CallOther>(e => { if (Live) CallOther(e); }));
+            _subscriptions.Add(center.Subscribe<CheckCallAuthorizations>(e => { if (Live) StartRoutine(CheckCallAuthorizations(e.Then)); }));
+            _subscriptions.Add(center.Subscribe<BeginHunting>(_ => { if (Live) BeginHunting(); }));
+            _subscriptions.Add(center.Subscribe<MatchByHunting>(_ => { if (Live) MatchByHunting(); }));
+            _subscriptions.Add(center.Subscribe<EndHunting>(_ => { if (Live) EndHunting(); }));
+            _subscriptions.Add(center.Subscribe<PushSocketState>(e => { if (Live && e.IsOpen) CheckCalling(); }));
+        }
         // Stands paused until hunting begins.
         huntingTimer = new Timer(HuntingInterval, UpdateHunting, -1);
         huntingTimer.Start();
@@ -49,8 +61,8 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
 
     protected override void OnDestroy()
     {
-        _center?.Detach(this);
-        _center = null;
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
         huntingTimer?.Stop();
     }
 
@@ -60,48 +72,25 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         huntingTimer?.Stop();
     }
 
-    public void Notify(string tag, object? data)
-    {
-        if (_leaving || this == null) return;
-        switch (tag)
-        {
-            case "CallOther": CallOther(data); break;
-            case "CheckCallAuthorizations":
-                StartRoutine(CheckCallAuthorizations(data as Action));
-                break;
-            case "BeginHunting": BeginHunting(); break;
-            case "MatchByHunting": MatchByHunting(); break;
-            case "EndHunting": EndHunting(); break;
-            case "WS_State":
-                if (data as string == "Open") CheckCalling();
-                break;
-        }
-    }
+    // Once the hall is cleared off the stack, nothing more is handled here.
+    private bool Live => !_leaving && this != null;
 
-    /// <summary>
-    /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the
-    /// reply goes unchanged to the requester.
-    /// </summary>
-    public void CallOther(object? data)
+    /// <summary>Places a call: the permissions are checked first; the reply goes unchanged to the requester.</summary>
+    public void CallOther(CallOther call)
     {
-        if (data is not object?[] { Length: >= 1 } args || args[0] is not System.Collections.IDictionary parameters)
-        {
-            Debug.LogWarning("\"CallOther\" without its request parameters");
-            return;
-        }
-        var cb = args.Length > 1 ? args[1] as Action<bool, int, JsonDictionary> : null;
+        var parameters = call.Parameters;
+        var cb = call.Reply;
         StartRoutine(CheckCallAuthorizations(() =>
         {
-            if ((AuthorizationTool.GetAuthorizationFlag(1) && !AuthorizationTool.HasUserAuthorization(1))
-                || (AuthorizationTool.GetAuthorizationFlag(2) && !AuthorizationTool.HasUserAuthorization(2)))
+            if ((AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Camera) && !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Camera))
+                || (AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Microphone) && !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Microphone)))
             {
                 NativeSystemTool.AppSetting();
                 return;
             }
-            var http = AppScene.Instance?.Http;
-            if (http is null) return;
+            if (Api.Client is null) return;
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call", parameters, (error, code, reply) =>
+            CallRequests.Place(parameters, (error, code, reply) =>
             {
                 LoadingView.Hide();
                 cb?.Invoke(error, code, reply);
@@ -133,15 +122,11 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         model.huntingClock += 1;
         view?.UpdateHunting();
         if (model.huntingClock % MatchEvery != 0) return;
-        AppScene.Instance?.Http?.Get("user/match", null, (error, code, data) =>
+        CallRequests.Match((error, code, match) =>
         {
-            if (error || code != 0 || !data.IsContain("id")) return;
-            var parameters = new Dictionary<string, object>
-            {
-                ["callee_id"] = data.GetLong("id").ToString(CultureInfo.InvariantCulture),
-                ["type"] = 2,
-            };
-            GlobalCenter?.Notify("CallOther", new object?[] { parameters, null });
+            if (error || code != 0 || match is null) return;
+            var parameters = CallRequests.PlaceBody(match.Id.ToString(CultureInfo.InvariantCulture), PlaceCall.Hunting);
+            GlobalCenter?.Publish(new CallOther(parameters));
         });
     }
 
@@ -168,11 +153,10 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     {
         var calls = HallLinks.Calls;
         var info = calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is not null && http is not null)
+        if (info is not null && Api.Client is not null)
         {
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call/hangup", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, _) =>
+            CallRequests.Hangup(info.GetInt("call_id"), (error, code) =>
             {
                 LoadingView.Hide();
                 if (!error && code == 0) calls!.Clear();
@@ -186,14 +170,13 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     {
         if (HallLinks.CallState != HallCallState.Calling) return;
         var info = HallLinks.Calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is null || http is null) return;
+        if (info is null || Api.Client is null) return;
         LoadingView.Show(CallLoadingLimit);
-        http.Get("call", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, data) =>
+        CallRequests.Status(info.GetInt("call_id"), (error, code, status) =>
         {
             LoadingView.Hide();
-            if (error || code != 0 || !data.IsContain("status")) return;
-            if (data.GetInt("status") == 3) GlobalCenter?.Notify("Event_103", null);
+            if (error || code != 0 || status is null) return;
+            if (status.Status == CallStatus.Over) GlobalCenter?.Notify(PushEvents.Tag(PushEvents.CallEnded), null);
         });
     }
 }

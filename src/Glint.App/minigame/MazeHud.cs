@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.Engine.InputSystem;
 using Glint.Engine.Text;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
@@ -15,7 +16,7 @@ namespace Glint.App.Minigame;
 /// up to each new point, the best score, a speed gauge, the start card, the end control, a crash banner and the
 /// game-over card with "Play again". It learns the scores from "Game_RefreshUI" and "Game_Over".
 /// </summary>
-public sealed class MazeHud : Behaviour, ObserverInterface
+internal sealed class MazeHud : Behaviour, ObserverInterface
 {
     public const string StartHint = "Hold to speed up · drag or ← → to steer";
 
@@ -108,6 +109,8 @@ public sealed class MazeHud : Behaviour, ObserverInterface
         EndButton.SetActive(false);
         CrashBanner.SetActive(false);
         _crashTimer = 0;
+        Hint.SetActive(false);
+        _hintTimer = 0;
         OverBest.text = highest.ToString(CultureInfo.InvariantCulture);
         OverLast.text = "This run " + _lastRun.ToString(CultureInfo.InvariantCulture);
         OverCard.SetActive(true);
@@ -117,6 +120,12 @@ public sealed class MazeHud : Behaviour, ObserverInterface
 
     protected override void Update()
     {
+        // The keyboard reaches the controls too: Enter or Space starts from a card, Escape ends a run.
+        bool running = Logic?.IsRunning() == true;
+        if (!running && (StartCard.activeSelf || OverCard.activeSelf)
+            && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnGameStart();
+        else if (running && Input.GetKeyDown(Key.Escape)) OnGameOver();
+
         float dt = Time.deltaTime;
         if (shownScore < targetScore) shownScore = Math.Min(targetScore, shownScore + dt * Math.Max(6f, (targetScore - shownScore) * 8f));
         else if (shownScore > targetScore) shownScore = Math.Max(targetScore, shownScore - dt * Math.Max(12f, (shownScore - targetScore) * 4f));

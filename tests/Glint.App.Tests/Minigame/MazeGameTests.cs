@@ -26,14 +26,26 @@ public sealed class MazeGameTests
         s.Frames(10);
         Assert.DoesNotContain(s.Events, e => e.tag == "Game_RefreshUI");
 
-        s.Game.Hud.OnGameStart();
-        s.Frames(2);
+        // Enter on the start card starts a run.
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Enter, true);
+        s.Frames(1);
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Enter, false);
+        s.Frames(1);
         Assert.True(s.Logic.IsRunning());
+        Assert.False(s.Game.Hud.StartCard.activeSelf);
         var zs = s.Logic.obstacle.Select(o => o.transform.localPosition.z).ToArray();
         Assert.Equal(new[] { 0f, 50f, 100f, 150f, 200f }, zs);
         Assert.Equal("PlayerCube", s.Player.name);
         var refresh = s.Events.Last(e => e.tag == "Game_RefreshUI").data as object[];
         Assert.Equal(new object[] { 0, 0 }, refresh);
+
+        // Escape ends the run.
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Escape, true);
+        s.Frames(1);
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Escape, false);
+        s.Frames(1);
+        Assert.False(s.Logic.IsRunning());
+        Assert.True(s.Game.Hud.OverCard.activeSelf);
 
         // Unloading takes everything with it.
         s.Game.Close();
@@ -176,6 +188,23 @@ public sealed class MazeGameTests
         Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Right, false);
         Assert.Equal(-EM_PlayerController.HalfTrack, p.transform.position.x, 3);
         Assert.True(p.transform.position.x < x);
+    }
+
+    [Theory]
+    [InlineData(EM_GameLogic.ScoreSound, 0.32f)]
+    [InlineData(EM_GameLogic.ExplosionSound, 0.9f)]
+    public void TheSoundsAreMadeByTheGame(string path, float seconds)
+    {
+        MazeGame.Register();
+        var clip = Glint.Engine.Audio.AudioClip.Load(path);
+        Assert.NotNull(clip);
+        Assert.Equal(seconds, clip!.length, 2);
+        var samples = new float[clip.samples * clip.channels];
+        clip.GetData(samples, 0);
+        float peak = samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 0.999f);
+        // It fades out: the last tenth is far quieter than the loudest part.
+        Assert.True(samples.Skip(samples.Length * 9 / 10).Max(MathF.Abs) < peak * 0.25f);
     }
 
     /// <summary>One frame that runs exactly one physics step.</summary>

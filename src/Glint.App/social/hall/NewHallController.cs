@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
@@ -124,15 +125,15 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     public void CheckAnchorAccess()
     {
         if (model?.userType != (int)UserType.Anchor) return;
-        if (!AuthorizationTool.HasUserAuthorization(1) || !AuthorizationTool.HasUserAuthorization(2) || !AuthorizationTool.HasUserAuthorization(3))
+        if (!AuthorizationTool.HasUserAuthorization(AuthorizationTool.Camera) || !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Microphone) || !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Notification))
             Push(AccessDialogPath);
     }
 
     /// <summary>Users who are not anchors get the push dialog while notifications are off and were never asked for.</summary>
     public void CheckNotificationAccess()
     {
-        if (User is not { } user || user.role == 2) return;
-        if (!AuthorizationTool.HasUserAuthorization(3) && !AuthorizationTool.GetAuthorizationFlag(3)) Push(PushAccessDialogPath);
+        if (User is not { } user || user.role == Roles.Anchor) return;
+        if (!AuthorizationTool.HasUserAuthorization(AuthorizationTool.Notification) && !AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Notification)) Push(PushAccessDialogPath);
     }
 
     public void ResetHall()
@@ -157,7 +158,7 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     /// <summary>At most once a day, and never again once the user rated; never for anchors.</summary>
     public void CheckAppReview()
     {
-        if (AppReviewRule.ShouldPrompt(User?.role == 2)) Push(ReviewPath);
+        if (AppReviewRule.ShouldPrompt(User?.role == Roles.Anchor)) Push(ReviewPath);
     }
 
     /// <summary>The banner for a new message, unless it is the user's own, its chat is open, or a call is on screen.</summary>
