@@ -56,6 +56,9 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
         using var app = new AppHarness();
         var got = new List<object?>();
         TestModules.Add(new RoutingModule(PushEvents.Tag(PushEvents.CallCommand), got.Add));
+        // A dispatcher of its own, in place of the one the scene root started with.
+        Glint.Engine.EngineObject.Destroy(app.Scene.GetComponent<SocketListener>()!);
+        app.Host.Step();
         app.Scene.gameObject.AddComponent<SocketListener>();
 
         app.Scene.NetworkCenter.Notify(PushEvents.Tag(PushEvents.CallCommand), "command");
