@@ -94,7 +94,7 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} Request Error !", shown));
             return;
         }
-        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1} data:{2}", shown, code, LogRedaction.Json(data.ToJson())));
+        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1}", shown, code));
         if (code == 0) return;
         if (code != 1021 && code != 2001) Utlis.ShowErrorCode(code);
         if (code == 2001) _scene?.GlobalCenter.Notify("NotEnoughMoney", null);
