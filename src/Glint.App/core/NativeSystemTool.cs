@@ -91,7 +91,15 @@ public static class NativeSystemTool
         CallHost("Vibrate");
     }
 
-    public static void JumpAppInShop() => Application.OpenURL("market://details?id=" + Application.identifier);
+    /// <summary>
+    /// The store page of the app. The desktop has no store app to take a "market:" address, so the configured https
+    /// page opens instead; without one the prompt only thanks the user.
+    /// </summary>
+    public static void JumpAppInShop()
+    {
+        if (AppConfig.StorePage.Length > 0) Application.OpenURL(AppConfig.StorePage);
+        else Debug.Log("review: no store page is configured (StorePage); only thanking the user");
+    }
 
     public static void Review()
     {

@@ -30,6 +30,15 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
     [InlineData(1, false, false)]
     public void Confirming_stores_whether_the_user_was_satisfied_and_only_they_go_to_the_store(int tap, bool finished, bool store)
     {
+        AppConfig.LoadSettings(new ConfigSources { Environment = new Dictionary<string, string> { ["GLINT_STOREPAGE"] = StorePage } });
+        try { Confirm(tap, finished, store); }
+        finally { AppConfig.ResetSettings(); }
+    }
+
+    private const string StorePage = "https://store.example/glint";
+
+    private void Confirm(int tap, bool finished, bool store)
+    {
         using var app = OpenPrompt(live);
         var opened = Stored()!;
         Assert.False(opened.GetBool("finished"));
@@ -49,7 +58,7 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
         Assert.True(confirmed.GetLong("time") > opened.GetLong("time"));
         Assert.Contains($"Review_{stars}_Stars", app.Tracked);
         lock (Application.OpenedUrls)
-            Assert.Equal(store, Application.OpenedUrls.Skip(urls).Any(u => u.StartsWith("market://details?id=", StringComparison.Ordinal)));
+            Assert.Equal(store, Application.OpenedUrls.Skip(urls).Any(u => u == StorePage));
 
         app.Host.RunFor(1.1f);
         if (store)
