@@ -1,5 +1,6 @@
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
+using Glint.App.Social.Hall;
 using Glint.Engine;
 
 namespace Glint.App.Tests.Settings;
@@ -89,6 +90,7 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
         Assert.Equal(pushes, app.Pushes.Count(p => p == ReviewView.Path));
         ((VirtualTime)Utlis.TimeSource).Origin += TimeSpan.FromDays(1);
         app.Scene.GlobalCenter.Notify("Review");
+        app.Host.RunFor(NewHallController.ReviewSettle + 0.1f);
         Assert.Equal(pushes + 1, app.Pushes.Count(p => p == ReviewView.Path));
     }
 }
