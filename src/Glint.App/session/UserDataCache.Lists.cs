@@ -35,6 +35,7 @@ public sealed partial class UserDataCache
             if (!discovers.TryGetValue(tag, out var current) || !ReferenceEquals(current, list)) return;
             if (clean) list.Clear();
             list.AddRange(entries);
+            discoverAnswered.Add(tag);
             Announce("ReciveDiscoverList", new object[] { tag, clean, entries.Count < DiscoverPageSize, entries });
         });
     }
@@ -44,6 +45,11 @@ public sealed partial class UserDataCache
         Utlis.Log("RefreshDiscoverList");
         foreach (var tag in DiscoverTags) ReqDiscoverList(tag, true);
     }
+
+    private readonly HashSet<string> discoverAnswered = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a page of the tag's list has come since the session's lists were emptied (an empty list is then really empty).</summary>
+    public bool HasDiscoverPage(string tag) => discoverAnswered.Contains(tag);
 
     public List<JsonDictionary>? GetDiscovers(string tag)
     {
