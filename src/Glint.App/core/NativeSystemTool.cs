@@ -114,6 +114,24 @@ public static class NativeSystemTool
         yield break;
     }
 
+    /// <summary>The tip shown when no mail program can be opened; {0} is the address, already on the clipboard.</summary>
+    public const string MailCopiedTip = "Write to us at {0} (copied)";
+
+    /// <summary>
+    /// "Contact us": a mail to the operator, or, where nothing can open mail addresses, the address in a tip and on
+    /// the clipboard so the user can paste it into their own mail.
+    /// </summary>
+    public static void ContactUs(string address)
+    {
+        if (Application.CanOpenUrls)
+        {
+            SendMailTo(address, "");
+            return;
+        }
+        Glint.Engine.InputSystem.Input.clipboard = address;
+        Utlis.ShowTips(string.Format(System.Globalization.CultureInfo.InvariantCulture, MailCopiedTip, address));
+    }
+
     /// <summary>Opens a mail to <paramref name="address"/>; subject and body stay empty.</summary>
     public static void SendMailTo(string address, string subject) =>
         Application.OpenURL("mailto:" + address + "?subject=&body=");

@@ -56,7 +56,7 @@ internal sealed class SettingsView : Behaviour
 
     public void OpenServiceView() => ViewStackManager.Instance.PushView(ServiceViewPath);
 
-    public void OpenContactView() => NativeSystemTool.SendMailTo(AppConfig.OfficialEmail, "");
+    public void OpenContactView() => NativeSystemTool.ContactUs(AppConfig.OfficialEmail);
 
     /// <summary>A user with an e-mail signs out at once; a guest would lose the account, so it is offered a binding first.</summary>
     public void Logout()
