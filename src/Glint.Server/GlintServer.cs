@@ -55,6 +55,16 @@ public sealed class GlintServerOptions
     /// <summary>A push socket that sends nothing (not even the keep-alive) for this long is closed.</summary>
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>A push socket not bound to an account within this time is closed, however much it sends.</summary>
+    public TimeSpan PushUnboundTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Unbound push sockets one client address may hold open at once (loopback counts only with
+    /// <see cref="ThrottleLoopback"/>).</summary>
+    public int MaxUnboundPushSocketsPerAddress { get; set; } = 16;
+
+    /// <summary>Events waiting for one push socket; a socket that falls this far behind is disconnected.</summary>
+    public int PushQueueLength { get; set; } = 64;
+
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
@@ -231,7 +241,7 @@ public static class GlintServer
         var files = app.Services.GetRequiredService<FileStore>();
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(files.Root),
+            FileProvider = new NoLinkFileProvider(files.Root),
             RequestPath = "/files",
             ServeUnknownFileTypes = false,
         });

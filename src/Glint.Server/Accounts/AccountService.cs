@@ -20,8 +20,8 @@ public sealed partial class AccountService(GlintDb db, TokenService tokens, Sign
 
     public static string NormalizeEmail(string raw)
     {
-        var e = raw.Trim().ToLowerInvariant();
-        if (e.Length > 254 || !EmailPattern().IsMatch(e)) throw ApiException.Bad("'email' is not an e-mail address");
+        var e = TextRules.StripDirectionControls(raw).Trim().ToLowerInvariant();
+        if (e.Length > 254 || TextRules.HasControl(e) || !EmailPattern().IsMatch(e)) throw ApiException.Bad("'email' is not an e-mail address");
         return e;
     }
 

@@ -53,7 +53,7 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue, Accou
         var email = body.OptionalString("email", 254) is { } e ? AccountService.NormalizeEmail(e) : null;
         var newSecret = body.OptionalString("new_password", 128);
         if (newSecret != null) AccountService.CheckSecret(newSecret);
-        var nickname = body.OptionalString("nickname", 64)?.Trim();
+        var nickname = body.OptionalString("nickname", 64) is { } nick ? TextRules.StripDirectionControls(nick).Trim() : null;
         if (nickname != null && (nickname.Length is 0 or > 32 || nickname.Any(char.IsControl)))
             throw ApiException.Bad("'nickname' must be 1 to 32 printable characters");
         var mood = body.OptionalString("mood", 200);

@@ -47,9 +47,10 @@ public static class FileEndpoints
         static ApiException TooLarge() => new(ErrorCodes.TooLarge, "the file is larger than 10 MB");
 
         // Seed pictures are drawn on first request; the static file handler serves them from then on.
-        app.MapGet("/files/seed/{name}", async (string name, SeedArt art) =>
+        app.MapGet("/files/seed/{name}", async (string name, SeedArt art, FileStore files) =>
         {
             var path = await art.GetAsync(name);
+            if (path != null && !FileStore.IsPlainFileUnder(files.Root, path)) path = null;
             return path == null ? Reply.Error(ErrorCodes.NotFound, "no such file", 404) : (IResult)TypedResults.PhysicalFile(path, "image/jpeg");
         });
     }

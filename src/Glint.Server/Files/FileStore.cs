@@ -87,6 +87,20 @@ public sealed class FileStore
         return (encoded.ToArray(), opaque ? ".jpg" : ".png");
     }
 
+    /// <summary>True when the path is a regular file inside the root reached without a link on the way: a link under
+    /// the store would serve whatever it points to.</summary>
+    public static bool IsPlainFileUnder(string root, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var top = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        if (!full.StartsWith(top + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        var file = new FileInfo(full);
+        if (!file.Exists || file.LinkTarget != null) return false;
+        for (var dir = file.Directory; dir != null && dir.FullName.Length > top.Length; dir = dir.Parent)
+            if (dir.LinkTarget != null) return false;
+        return true;
+    }
+
     public static async Task WriteAtomicAsync(string path, byte[] data, CancellationToken ct = default)
     {
         var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";

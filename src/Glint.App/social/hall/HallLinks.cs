@@ -4,7 +4,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Hall;
 
 /// <summary>The call session's states as the hall tells them apart.</summary>
-internal enum HallCallState
+public enum HallCallState
 {
     /// <summary>No call pending.</summary>
     Idel,
@@ -15,7 +15,7 @@ internal enum HallCallState
 }
 
 /// <summary>The call session manager, as far as the hall uses it.</summary>
-internal interface IHallCallSession
+public interface IHallCallSession
 {
     HallCallState State { get; }
 
@@ -27,7 +27,7 @@ internal interface IHallCallSession
 }
 
 /// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
-internal interface IHallConversations
+public interface IHallConversations
 {
     /// <summary>The unread total over every conversation.</summary>
     int GetUnreadCount();
@@ -40,32 +40,40 @@ internal interface IHallConversations
 }
 
 /// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
-internal interface IOpenConversation
+public interface IOpenConversation
 {
     string ConversationId { get; }
 }
 
 /// <summary>Implemented by the message banner ("Widget/MessageNotice").</summary>
-internal interface IMessageNotice
+public interface IMessageNotice
 {
     void Bind(object room, object dialog);
 }
 
-/// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
-internal interface IFirstChargeOffer
+/// <summary>A module that puts a session-long part on the hall object when the hall is created.</summary>
+public interface IHallExtension
 {
-    /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
-    long timestamp { get; set; }
+    void AttachTo(Glint.Engine.GameObject hall);
+}
 
-    /// <summary>The "first_recharge" promotion of the user's activity record.</summary>
-    void Bind(JsonDictionary record);
+/// <summary>A part on the hall object; told when the hall is cleared off the stack, after which it ignores what still arrives.</summary>
+public interface IHallPart
+{
+    void OnHallLeaving();
+}
+
+/// <summary>The hunting overlay's cancel control calls this on the hall object.</summary>
+public interface IHallHunting
+{
+    void CancelHunting();
 }
 
 /// <summary>
 /// What the hall asks of the call and message modules, found among the running modules. Without such a module
 /// the hall does without it: no call can be pending, and no message is stored or unread.
 /// </summary>
-internal static class HallLinks
+public static class HallLinks
 {
     public static IHallCallSession? Calls => AppModuleHost.Find<IHallCallSession>();
     public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();

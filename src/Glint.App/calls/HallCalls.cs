@@ -7,11 +7,81 @@ using Glint.App.Session;
 using Glint.App.Widgets;
 using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App.Social.Hall;
+using Glint.App.Social.Hall;
 
-/// <summary>Outgoing calls, the permission check before them, the anchor's hunting and call recovery.</summary>
-internal sealed partial class NewHallController
+using Glint.Contracts;
+
+using Glint.Contracts.Api;
+
+namespace Glint.App.Calls;
+
+/// <summary>
+/// The hall's call part, on the hall object for as long as the hall lives: outgoing calls ("CallOther") with the
+/// permission check before them, the anchor's hunting with its one-second clock, and the recovery of a ringing
+/// call when the push socket reopens.
+/// </summary>
+public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHunting
 {
+    public const float HuntingInterval = 1f;
+    public const int MatchEvery = 5;
+    public const float CallLoadingLimit = 5f;
+
+    public NewHallModel? model;
+    public NewHallView? view;
+    public Timer? huntingTimer;
+
+    private ObserverCenter? _center;
+    private bool _leaving;
+
+    private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
+
+    protected override void Awake()
+    {
+        model = GetComponent<NewHallModel>();
+        view = GetComponent<NewHallView>();
+    }
+
+    protected override void Start()
+    {
+        _center = GlobalCenter;
+        _center?.Attach(this);
+        // Stands paused until hunting begins.
+        huntingTimer = new Timer(HuntingInterval, UpdateHunting, -1);
+        huntingTimer.Start();
+        huntingTimer.Pause();
+    }
+
+    protected override void OnDestroy()
+    {
+        _center?.Detach(this);
+        _center = null;
+        huntingTimer?.Stop();
+    }
+
+    public void OnHallLeaving()
+    {
+        _leaving = true;
+        huntingTimer?.Stop();
+    }
+
+    public void Notify(string tag, object? data)
+    {
+        if (_leaving || this == null) return;
+        switch (tag)
+        {
+            case "CallOther": CallOther(data); break;
+            case "CheckCallAuthorizations":
+                StartRoutine(CheckCallAuthorizations(data as Action));
+                break;
+            case "BeginHunting": BeginHunting(); break;
+            case "MatchByHunting": MatchByHunting(); break;
+            case "EndHunting": EndHunting(); break;
+            case "WS_State":
+                if (data as string == "Open") CheckCalling();
+                break;
+        }
+    }
+
     /// <summary>
     /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the
     /// reply goes unchanged to the requester.
@@ -32,10 +102,9 @@ internal sealed partial class NewHallController
                 NativeSystemTool.AppSetting();
                 return;
             }
-            var http = AppScene.Instance?.Http;
-            if (http is null) return;
+            if (Api.Client is null) return;
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call", parameters, (error, code, reply) =>
+            CallRequests.Place(parameters, (error, code, reply) =>
             {
                 LoadingView.Hide();
                 cb?.Invoke(error, code, reply);
@@ -67,14 +136,10 @@ internal sealed partial class NewHallController
         model.huntingClock += 1;
         view?.UpdateHunting();
         if (model.huntingClock % MatchEvery != 0) return;
-        AppScene.Instance?.Http?.Get("user/match", null, (error, code, data) =>
+        CallRequests.Match((error, code, match) =>
         {
-            if (error || code != 0 || !data.IsContain("id")) return;
-            var parameters = new Dictionary<string, object>
-            {
-                ["callee_id"] = data.GetLong("id").ToString(CultureInfo.InvariantCulture),
-                ["type"] = 2,
-            };
+            if (error || code != 0 || match is null) return;
+            var parameters = CallRequests.PlaceBody(match.Id.ToString(CultureInfo.InvariantCulture), PlaceCall.Hunting);
             GlobalCenter?.Notify("CallOther", new object?[] { parameters, null });
         });
     }
@@ -102,11 +167,10 @@ internal sealed partial class NewHallController
     {
         var calls = HallLinks.Calls;
         var info = calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is not null && http is not null)
+        if (info is not null && Api.Client is not null)
         {
             LoadingView.Show(CallLoadingLimit);
-            http.Post("call/hangup", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, _) =>
+            CallRequests.Hangup(info.GetInt("call_id"), (error, code) =>
             {
                 LoadingView.Hide();
                 if (!error && code == 0) calls!.Clear();
@@ -120,14 +184,13 @@ internal sealed partial class NewHallController
     {
         if (HallLinks.CallState != HallCallState.Calling) return;
         var info = HallLinks.Calls?.CallInfo;
-        var http = AppScene.Instance?.Http;
-        if (info is null || http is null) return;
+        if (info is null || Api.Client is null) return;
         LoadingView.Show(CallLoadingLimit);
-        http.Get("call", new Dictionary<string, object> { ["call_id"] = info.GetInt("call_id") }, (error, code, data) =>
+        CallRequests.Status(info.GetInt("call_id"), (error, code, status) =>
         {
             LoadingView.Hide();
-            if (error || code != 0 || !data.IsContain("status")) return;
-            if (data.GetInt("status") == 3) GlobalCenter?.Notify("Event_103", null);
+            if (error || code != 0 || status is null) return;
+            if (status.Status == CallStatus.Over) GlobalCenter?.Notify(PushEvents.Tag(PushEvents.CallEnded), null);
         });
     }
 }
