@@ -135,7 +135,10 @@ internal static class UserDetailLayout
     {
         var rt = root.rectTransform!;
         rt.sizeDelta = new Vector2(16, 16);
-        UiKit.Image(UiKit.Fill(rt, "Blue"), "Art/dot", Palette.AccentStart);
-        UiKit.Image(UiKit.Fill(rt, "White"), "Art/dot", new Color(1, 1, 1, 0.5f));
+        // A dark ring under each dot keeps them readable on light photos as well as dark ones.
+        UiKit.Image(UiKit.Fill(rt, "Ring", -4f), "Art/dot", new Color(0.04f, 0.03f, 0.1f, 0.55f));
+        var active = UiKit.Fill(rt, "Blue", -2f);
+        UiKit.Image(active, "Art/dot", Palette.AccentStart);
+        UiKit.Image(UiKit.Fill(rt, "White"), "Art/dot", new Color(1, 1, 1, 0.85f));
     }
 }
