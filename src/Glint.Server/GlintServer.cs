@@ -49,7 +49,8 @@ public sealed class GlintServerOptions
 
     public string? UpdateLink { get; set; }
 
-    /// <summary>The base URL clients reach this server at, when it differs from the request's host.</summary>
+    /// <summary>The base URL clients reach this server at (--public-url, setting Server:PublicUrl); unset, the first
+    /// address it listens on. Every link the server hands out starts with it.</summary>
     public string? PublicUrl { get; set; }
 
     /// <summary>A push socket that sends nothing (not even the keep-alive) for this long is closed.</summary>
@@ -70,10 +71,10 @@ public sealed class GlintServerOptions
     /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>A session token unused for this long stops working (--token-idle-days).</summary>
+    /// <summary>A session token unused for this long stops working (--token-idle-days, setting Server:TokenIdleDays).</summary>
     public TimeSpan TokenIdleTimeout { get; set; } = TimeSpan.FromDays(90);
 
-    /// <summary>New guest accounts one client address may open per hour (--guests-per-hour).</summary>
+    /// <summary>New guest accounts one client address may open per hour (--guests-per-hour, setting Server:GuestsPerHour).</summary>
     public int GuestsPerHourPerAddress { get; set; } = 20;
 
     /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
@@ -157,6 +158,7 @@ public static class GlintServer
         // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
+        ApplySettings(options, builder.Configuration.GetSection("Server"));
         AddServices(builder.Services, options, dataDir, store);
         builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
@@ -171,6 +173,18 @@ public static class GlintServer
             app.Logger.LogWarning("listening on every interface without a public URL (--public-url): file and API links will name {Url}", baseUrl);
         app.Logger.LogInformation("serving {Url} with data in {Dir} ({Store})", baseUrl, dataDir, store.Describe);
         return new RunningServer(app, baseUrl);
+    }
+
+    /// <summary>The section "Server" of the configuration (appsettings.json in the data folder, or variables such as
+    /// Server__PublicUrl) fills what the caller left at its default: PublicUrl, TokenIdleDays, GuestsPerHour.</summary>
+    internal static void ApplySettings(GlintServerOptions options, IConfiguration server)
+    {
+        var defaults = new GlintServerOptions();
+        if (string.IsNullOrEmpty(options.PublicUrl) && !string.IsNullOrWhiteSpace(server["PublicUrl"])) options.PublicUrl = server["PublicUrl"];
+        if (options.TokenIdleTimeout == defaults.TokenIdleTimeout && int.TryParse(server["TokenIdleDays"], out var days) && days > 0)
+            options.TokenIdleTimeout = TimeSpan.FromDays(days);
+        if (options.GuestsPerHourPerAddress == defaults.GuestsPerHourPerAddress && int.TryParse(server["GuestsPerHour"], out var guests) && guests >= 0)
+            options.GuestsPerHourPerAddress = guests;
     }
 
     /// <summary>The configured database engine; a <see cref="StoreConfigurationException"/> says what is wrong.</summary>

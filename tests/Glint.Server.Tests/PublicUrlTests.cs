@@ -35,6 +35,24 @@ public sealed class PublicUrlTests(TestServer server) : IClassFixture<TestServer
         Assert.Equal("https://glint.example.net/files/seed/face_1.jpg", (await c.GetAsync("user")).Data.P("profile.head").GetString());
     }
 
+    [Fact]
+    public async Task The_public_url_can_come_from_the_data_folder_s_settings()
+    {
+        var s = new TestServer();
+        Directory.CreateDirectory(s.DataDir);
+        await File.WriteAllTextAsync(Path.Combine(s.DataDir, "appsettings.json"), """{ "Server": { "PublicUrl": "https://set.example.org" } }""");
+        await s.InitializeAsync();
+        try
+        {
+            var region = (await s.Client().PostAsync("init", new { })).Data.Items("region")[0];
+            Assert.Equal("https://set.example.org", region.GetProperty("api").GetString());
+        }
+        finally
+        {
+            await s.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData("https://cdn.example.org/p.jpg")]
     [InlineData("http://10.0.0.5/files/u/a.jpg")]

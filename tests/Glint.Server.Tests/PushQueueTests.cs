@@ -83,12 +83,12 @@ public sealed class PushQueueTests
     [Fact]
     public async Task An_unbound_socket_is_closed_after_its_time_however_much_it_sends_and_a_bound_one_stays()
     {
-        await using var scope = new TestServerScope(o => o.PushUnboundTimeout = TimeSpan.FromSeconds(1));
+        await using var scope = new TestServerScope(o => o.PushUnboundTimeout = TimeSpan.FromSeconds(3));
         var s = scope.Server;
-        await using var chatty = await PushSocket.OpenAsync(s.Server.BaseUrl);
-        await using var bound = await PushSocket.OpenAsync(s.Server.BaseUrl);
         var a = await s.GuestAsync();
+        await using var bound = await PushSocket.OpenAsync(s.Server.BaseUrl);
         (await a.PostAsync("pusher/bind", new { client_id = bound.ClientId })).AssertOk();
+        await using var chatty = await PushSocket.OpenAsync(s.Server.BaseUrl);
         var hub = s.Get<PushHub>();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (DateTime.UtcNow < until && hub.ConnectionCount > 1)

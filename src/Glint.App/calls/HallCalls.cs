@@ -20,7 +20,7 @@ namespace Glint.App.Calls;
 /// permission check before them, the anchor's hunting with its one-second clock, and the recovery of a ringing
 /// call when the push socket reopens.
 /// </summary>
-public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHunting
+public sealed class HallCalls : Behaviour, IHallPart, IHallHunting
 {
     public const float HuntingInterval = 1f;
     public const int MatchEvery = 5;
@@ -30,7 +30,6 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
     public NewHallView? view;
     public Timer? huntingTimer;
 
-    private ObserverCenter? _center;
     private bool _leaving;
 
     private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
@@ -41,10 +40,19 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         view = GetComponent<NewHallView>();
     }
 
+    private readonly List<IDisposable> _subscriptions = new();
+
     protected override void Start()
     {
-        _center = GlobalCenter;
-        _center?.Attach(this);
+        if (GlobalCenter is { } center)
+        {
+            _subscriptions.Add(center.Subscribe<CallOther>(e => { if (Live) CallOther(e); }));
+            _subscriptions.Add(center.Subscribe<CheckCallAuthorizations>(e => { if (Live) StartRoutine(CheckCallAuthorizations(e.Then)); }));
+            _subscriptions.Add(center.Subscribe<BeginHunting>(_ => { if (Live) BeginHunting(); }));
+            _subscriptions.Add(center.Subscribe<MatchByHunting>(_ => { if (Live) MatchByHunting(); }));
+            _subscriptions.Add(center.Subscribe<EndHunting>(_ => { if (Live) EndHunting(); }));
+            _subscriptions.Add(center.Subscribe<PushSocketState>(e => { if (Live && e.IsOpen) CheckCalling(); }));
+        }
         // Stands paused until hunting begins.
         huntingTimer = new Timer(HuntingInterval, UpdateHunting, -1);
         huntingTimer.Start();
@@ -53,8 +61,8 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
 
     protected override void OnDestroy()
     {
-        _center?.Detach(this);
-        _center = null;
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
         huntingTimer?.Stop();
     }
 
@@ -64,40 +72,18 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         huntingTimer?.Stop();
     }
 
-    public void Notify(string tag, object? data)
-    {
-        if (_leaving || this == null) return;
-        switch (tag)
-        {
-            case "CallOther": CallOther(data); break;
-            case "CheckCallAuthorizations":
-                StartRoutine(CheckCallAuthorizations(data as Action));
-                break;
-            case "BeginHunting": BeginHunting(); break;
-            case "MatchByHunting": MatchByHunting(); break;
-            case "EndHunting": EndHunting(); break;
-            case "WS_State":
-                if (data as string == "Open") CheckCalling();
-                break;
-        }
-    }
+    // Once the hall is cleared off the stack, nothing more is handled here.
+    private bool Live => !_leaving && this != null;
 
-    /// <summary>
-    /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the
-    /// reply goes unchanged to the requester.
-    /// </summary>
-    public void CallOther(object? data)
+    /// <summary>Places a call: the permissions are checked first; the reply goes unchanged to the requester.</summary>
+    public void CallOther(CallOther call)
     {
-        if (data is not object?[] { Length: >= 1 } args || args[0] is not System.Collections.IDictionary parameters)
-        {
-            Debug.LogWarning("\"CallOther\" without its request parameters");
-            return;
-        }
-        var cb = args.Length > 1 ? args[1] as Action<bool, int, JsonDictionary> : null;
+        var parameters = call.Parameters;
+        var cb = call.Reply;
         StartRoutine(CheckCallAuthorizations(() =>
         {
-            if ((AuthorizationTool.GetAuthorizationFlag(1) && !AuthorizationTool.HasUserAuthorization(1))
-                || (AuthorizationTool.GetAuthorizationFlag(2) && !AuthorizationTool.HasUserAuthorization(2)))
+            if ((AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Camera) && !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Camera))
+                || (AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Microphone) && !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Microphone)))
             {
                 NativeSystemTool.AppSetting();
                 return;
@@ -140,7 +126,7 @@ public sealed class HallCalls : Behaviour, ObserverInterface, IHallPart, IHallHu
         {
             if (error || code != 0 || match is null) return;
             var parameters = CallRequests.PlaceBody(match.Id.ToString(CultureInfo.InvariantCulture), PlaceCall.Hunting);
-            GlobalCenter?.Notify("CallOther", new object?[] { parameters, null });
+            GlobalCenter?.Publish(new CallOther(parameters));
         });
     }
 

@@ -22,15 +22,17 @@ public interface IFirstChargeOffer
 /// The purchase flow of a session, on the hall object for as long as the hall lives: the not-enough-coins prompt
 /// with the first-charge offer's daily window, and the store's results confirmed with the backend.
 /// </summary>
-public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
+public sealed class PurchaseFlow : Behaviour, IHallPart
 {
     public const string NotEnoughTipsPath = "Widget/NotEnoughTips";
     public const string FirstChargePath = "Widget/FirstChargeView";
     public const string FirstChargeLivePath = "Widget/FirstChargeLiveView";
     public const float PurchaseLoadingLimit = 15f;
     public const int FirstChargeWindowMinutes = 30;
+    public const int ConfirmTries = 5;
+    public const float ConfirmRetryDelay = 3f;
 
-    private ObserverCenter? _center;
+    private readonly List<IDisposable> _subscriptions = new();
     private bool _leaving;
 
     private static ObserverCenter? GlobalCenter => AppScene.Instance?.GlobalCenter;
@@ -38,29 +40,21 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
 
     protected override void Start()
     {
-        _center = GlobalCenter;
-        _center?.Attach(this);
+        if (GlobalCenter is not { } center) return;
+        _subscriptions.Add(center.Subscribe<NotEnoughMoney>(_ => { if (Live) ShowNotEnoughMoney(); }));
+        _subscriptions.Add(center.Subscribe<StoreResult>(e => { if (Live) OnRecharge(e.Result); }));
     }
 
     protected override void OnDestroy()
     {
-        _center?.Detach(this);
-        _center = null;
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
     }
 
     public void OnHallLeaving() => _leaving = true;
 
-    public void Notify(string tag, object? data)
-    {
-        if (_leaving || this == null) return;
-        switch (tag)
-        {
-            case "NotEnoughMoney": ShowNotEnoughMoney(); break;
-            case "RetPayFromNative":
-                if (data is string result) OnRecharge(result);
-                break;
-        }
-    }
+    // Once the hall is cleared off the stack, nothing more is handled here.
+    private bool Live => !_leaving && this != null;
 
     private static GameObject? Push(string path) => ViewStackManager.Instance.TryPushView(path);
 
@@ -123,13 +117,32 @@ public sealed class PurchaseFlow : Behaviour, ObserverInterface, IHallPart
         if (code != 2) return;
         LoadingView.Hide();
         LoadingView.Show(PurchaseLoadingLimit);
+        ConfirmPurchase(product, receipt, fields.Length == 4 ? fields[1] : "", ConfirmTries);
+    }
+
+    /// <summary>
+    /// Posts a purchase to the backend. Only its success lets the store consume the purchase, so a confirmation that
+    /// fails loses nothing: a transport failure is tried again, and a purchase still unconfirmed is handed over again
+    /// by the store at the next start.
+    /// </summary>
+    private void ConfirmPurchase(string product, string receipt, string tid, int triesLeft)
+    {
         PaymentRequests.ConfirmPurchase(product, receipt, (error, c) =>
         {
+            if (error)
+            {
+                if (triesLeft > 1 && receipt.Length > 0 && !_leaving && !IsDestroyed)
+                    Utlis.DelayRun(ConfirmRetryDelay, () => ConfirmPurchase(product, receipt, tid, triesLeft - 1), this);
+                return;
+            }
             // The balance push hides the loading widget, or its limit does.
-            if (error || c != 0) return;
+            if (c != 0) return;
+            if (tid.Length > 0) CommonStore.Instance.FinishTransaction(tid);
+            // A payer is no longer offered the first charge; the server has dropped it from the activity too.
+            UserDataCache.Instance.activity?.data.Remove("first_recharge");
             TrackManager.Instance.SendEvent("Purchase", product, "Suc");
             TrackManager.Instance.Purchase(PriceOf(product));
-            GlobalCenter?.Notify("RechargeSuccess", null);
+            GlobalCenter?.Publish(new RechargeSuccess());
         });
     }
 

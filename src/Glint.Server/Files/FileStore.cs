@@ -40,12 +40,13 @@ public sealed class FileStore
     /// <summary>Returns the stored path ("/files/u/NAME.jpg").</summary>
     public async Task<string> SaveImageAsync(Stream input, CancellationToken ct)
     {
-        var bytes = await ReadCappedAsync(input, ct);
         byte[] encoded;
         string ext;
+        // The upload waits on disk (the form reader spills it there), not in memory, for its turn.
         await _decodes.WaitAsync(ct);
         try
         {
+            var bytes = await ReadCappedAsync(input, ct);
             (encoded, ext) = Reencode(bytes);
         }
         finally
@@ -59,6 +60,12 @@ public sealed class FileStore
 
     private static async Task<byte[]> ReadCappedAsync(Stream input, CancellationToken ct)
     {
+        if (input.CanSeek && input.Length - input.Position is var left and > 0 and <= MaxUploadBytes)
+        {
+            var exact = new byte[left];
+            await input.ReadExactlyAsync(exact, ct);
+            return exact;
+        }
         var ms = new MemoryStream();
         var buf = new byte[81920];
         int n;

@@ -10,7 +10,7 @@ namespace Glint.Server.Files;
 /// </summary>
 public static class ImageDecoder
 {
-    public static SKBitmap? Decode(SKCodec codec, ReadOnlySpan<byte> file, int maxSide, long maxFullPixels)
+    public static SKBitmap? Decode(SKCodec codec, byte[] file, int maxSide, long maxFullPixels)
     {
         var w = codec.Info.Width;
         var h = codec.Info.Height;
@@ -54,9 +54,9 @@ public static class ImageDecoder
     }
 
     /// <summary>Box-averages premultiplied rows into the target while they are read; holds one source row.</summary>
-    private static SKBitmap? DecodeRows(ReadOnlySpan<byte> file, int w, int h, int tw, int th, SKAlphaType alpha)
+    private static SKBitmap? DecodeRows(byte[] file, int w, int h, int tw, int th, SKAlphaType alpha)
     {
-        var reader = PngRows.Open(file.ToArray());
+        var reader = PngRows.Open(file);
         if (reader == null) return null;
         using var rows = reader;
         var column = new int[w];

@@ -125,6 +125,11 @@ public sealed class PngRows : IDisposable
 
     private void Expand(byte[] rgba)
     {
+        if (_depth == 8 && _key == null && _colour is 2 or 6)
+        {
+            ExpandRgb8(rgba, _colour == 6);
+            return;
+        }
         for (var x = 0; x < _width; x++)
         {
             byte r, g, b, a = 255;
@@ -157,6 +162,30 @@ public sealed class PngRows : IDisposable
             rgba[o + 1] = (byte)(g * a / 255);
             rgba[o + 2] = (byte)(b * a / 255);
             rgba[o + 3] = a;
+        }
+    }
+
+    // The common case without per-sample decoding.
+    private void ExpandRgb8(byte[] rgba, bool alpha)
+    {
+        var c = _cur;
+        var step = alpha ? 4 : 3;
+        for (int x = 0, i = 0, o = 0; x < _width; x++, i += step, o += 4)
+        {
+            int a = alpha ? c[i + 3] : 255;
+            if (a == 255)
+            {
+                rgba[o] = c[i];
+                rgba[o + 1] = c[i + 1];
+                rgba[o + 2] = c[i + 2];
+            }
+            else
+            {
+                rgba[o] = (byte)(c[i] * a / 255);
+                rgba[o + 1] = (byte)(c[i + 1] * a / 255);
+                rgba[o + 2] = (byte)(c[i + 2] * a / 255);
+            }
+            rgba[o + 3] = (byte)a;
         }
     }
 

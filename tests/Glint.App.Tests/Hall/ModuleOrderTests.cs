@@ -11,7 +11,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     {
         { nameof(IAppModule.OnStartup), new[] { "core", "push", "calls" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
-        { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push", "payments" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
         { nameof(IAppModule.OnShutdown), new[] { "calls", "push" } },
     };

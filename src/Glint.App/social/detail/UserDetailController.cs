@@ -106,8 +106,8 @@ internal sealed class UserDetailController : Behaviour
     {
         if (model is null || !model.data.IsContain("id")) return;
         var parameters = CallRequests.PlaceBody(model.data.GetLong("id").ToString(CultureInfo.InvariantCulture), PlaceCall.Chosen);
-        // The hall takes [parameters, reply callback]; the detail does nothing with the reply.
-        AppScene.Instance?.GlobalCenter.Notify("CallOther", new object?[] { parameters, null });
+        // The call part places it; the detail does nothing with the reply.
+        AppScene.Instance?.GlobalCenter.Publish(new CallOther(parameters));
     }
 
     public void ShowGames()

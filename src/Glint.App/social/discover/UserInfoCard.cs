@@ -129,7 +129,7 @@ public sealed class UserInfoCard : InfiniteListElement
     {
         if (data is null) return;
         var args = CallRequests.PlaceBody(data.GetInt("id").ToString(CultureInfo.InvariantCulture), PlaceCall.Chosen);
-        AppScene.Instance?.GlobalCenter.Notify("CallOther", new object?[] { args, null });
+        AppScene.Instance?.GlobalCenter.Publish(new CallOther(args));
     }
 
     public void Chat()
