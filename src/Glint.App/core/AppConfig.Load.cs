@@ -98,6 +98,7 @@ public static partial class AppConfig
         new(nameof(StorePage), "an https URL", v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == "https" ? u.AbsoluteUri : null,
             (v, _) => StorePage = v),
         new(nameof(PictureCacheMB), $"a whole number of megabytes from {MinPictureCacheMB} to {MaxPictureCacheMB}", Megabytes, (v, _) => SetPictureCache(v)),
+        new(nameof(BookStore), "an http or https URL, or a folder", v => v.Trim().Length > 0 && !v.Contains('\n') ? v.Trim() : null, (v, _) => BookStore = v),
     };
 
     /// <summary>The names the configuration knows, in the order they are documented.</summary>
@@ -146,6 +147,7 @@ public static partial class AppConfig
         OfficialEmail = Defaults.OfficialEmail;
         StorePage = Defaults.StorePage;
         SetPictureCache(Defaults.PictureCacheMB);
+        BookStore = Defaults.BookStore;
     }
 
     private static void ReadFile(string path, AppSettings scene)

@@ -9,11 +9,11 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
     public static TheoryData<string, string[]> Steps => new()
     {
-        { nameof(IAppModule.OnStartup), new[] { "core", "push", "calls" } },
+        { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "push", "calls" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
-        { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push", "payments" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "push socket", "push", "payments" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
-        { nameof(IAppModule.OnShutdown), new[] { "calls", "push" } },
+        { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 
     [Theory]
