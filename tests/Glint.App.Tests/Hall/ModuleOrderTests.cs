@@ -13,7 +13,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
         { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "push", "calls" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
         { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "push socket", "push", "payments" } },
-        { nameof(IAppModule.ClearData), new[] { "session" } },
+        { nameof(IAppModule.ClearData), new[] { "session", "calls" } },
         { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 
