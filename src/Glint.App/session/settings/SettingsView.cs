@@ -1,7 +1,6 @@
 using System.Collections;
 using Glint.Engine;
 using Glint.App.Core;
-using Glint.App.Session;
 using Glint.App.Session.Push;
 using Glint.App.Session.Welcome;
 
@@ -61,7 +60,7 @@ internal sealed class SettingsView : Behaviour
     /// <summary>A user with an e-mail signs out at once; a guest would lose the account, so it is offered a binding first.</summary>
     public void Logout()
     {
-        if (!string.IsNullOrEmpty(UserDataCache.Instance.userData?.info.email)) AppScene.Instance?.GlobalCenter.Notify("UserLogout");
+        if (!string.IsNullOrEmpty(UserDataCache.Instance.userData?.info.email)) AppScene.Instance?.GlobalCenter.Publish(new UserLogout());
         else ViewStackManager.Instance.PushView(LogoutPanelPath);
     }
 
