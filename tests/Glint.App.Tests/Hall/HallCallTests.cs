@@ -110,8 +110,8 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.True(app.Await(() => Requests(app, "call") == 1));
         var url = app.Global.Data("OnReciveMessage").Cast<object[]>().Select(a => (string)a[0]).Last(u => new Uri(u).AbsolutePath.EndsWith("/api/call"));
         Assert.EndsWith("?call_id=5", url);
-        // The server did not report the call over: nothing is ended.
-        Assert.Equal(0, app.Global.Count("Event_103"));
+        // The server knows no call 5 and reads it as over: the hall ends it as if the end had been pushed.
+        Assert.True(app.Await(() => app.Global.Count("Event_103") == 1));
     }
 
     [Theory]
