@@ -16,6 +16,7 @@ internal static class PaymentsArt
     public const string Diamond = "Payments/diamond";
     public const string GiftBox = "Payments/giftbox";
     public const string Coins = "Payments/coins";
+    public const string AccentCard = "Payments/accent_card";
 
     private static readonly Color Blue = new(0.36f, 0.78f, 1f, 1f);
     private static readonly Color DeepBlue = new(0.2f, 0.45f, 0.95f, 1f);
@@ -26,6 +27,13 @@ internal static class PaymentsArt
         resolver.Register(Diamond, _ => ArtKit.CreateSprite(Diamond, 64, 64, DrawDiamond));
         resolver.Register(GiftBox, _ => ArtKit.CreateSprite(GiftBox, 240, 240, DrawGiftBox));
         resolver.Register(Coins, _ => ArtKit.CreateSprite(Coins, 120, 120, DrawCoins));
+        // A card on the accent gradient, sliced so its rounded corners keep their shape at any size.
+        resolver.Register(AccentCard, _ => ArtKit.CreateSprite(AccentCard, 96, 96, c =>
+        {
+            var r = new SKRect(0, 0, 96, 96);
+            using var p = ArtKit.LinearGradient(new SKPoint(0, 0), new SKPoint(96, 96), Palette.AccentStart, Palette.AccentEnd);
+            c.DrawRoundRect(r, 24, 24, p);
+        }, new Vector4(28, 28, 28, 28)));
     }
 
     private static void Coin(SKCanvas c, float x, float y, float r)

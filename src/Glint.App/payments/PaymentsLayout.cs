@@ -61,8 +61,7 @@ internal static class PaymentsLayout
     private static RollNumberText BalanceCard(RectTransform parent, float top, float height = 200)
     {
         var card = UiKit.Rect(parent, "Balance", new Vector2(0.5f, 1f), new Vector2(0, top), new Vector2(686, height), new Vector2(0.5f, 1f));
-        UiKit.Image(card, "Art/rounded", Palette.Secondary);
-        UiKit.Image(UiKit.Fill(card, "Gradient"), "Art/gradient_accent", new Color(1, 1, 1, 0.85f)).type = Image.Type.Simple;
+        UiKit.Image(card, PaymentsArt.AccentCard);
         UiKit.Image(UiKit.Rect(card, "Coins", new Vector2(1f, 0.5f), new Vector2(-100, 0), new Vector2(140, 140)), PaymentsArt.Coins);
         Label(card, "LabMoney", new Vector2(0f, 0.5f), new Vector2(204, 36), new Vector2(360, 44), BalanceText, UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         return Rolling(card, "Money", new Vector2(0f, 0.5f), new Vector2(204, -22), new Vector2(360, 72), UiKit.Display);
@@ -255,6 +254,7 @@ internal static class PaymentsLayout
         row.childAlignment = TextAnchor.MiddleCenter;
         row.childControlWidth = false;
         row.childControlHeight = false;
+        row.childForceExpandWidth = false;
         UiKit.Image(UiKit.Rect(price, "Coin", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(28, 28)), "Art/coin");
         var number = Label(price, "Number", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(120, 36), "", 24, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         number.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
@@ -373,8 +373,7 @@ internal static class PaymentsLayout
         UiKit.Label(UiKit.Fill(records, "Label"), "Records", UiKit.Body, Palette.TextMuted);
 
         var card = UiKit.Rect(rt, "IncomeCard", new Vector2(0.5f, 1f), new Vector2(0, -SocialKit.BarHeight - 16), new Vector2(686, 360), new Vector2(0.5f, 1f));
-        UiKit.Image(card, "Art/rounded", Palette.Secondary);
-        UiKit.Image(UiKit.Fill(card, "Gradient"), "Art/gradient_accent", new Color(1, 1, 1, 0.8f)).type = Image.Type.Simple;
+        UiKit.Image(card, PaymentsArt.AccentCard);
         Label(card, "Caption", new Vector2(0f, 1f), new Vector2(40 + 200, -52), new Vector2(400, 44), "Withdrawable income", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         UiKit.Image(UiKit.Rect(card, "DiamondIcon", new Vector2(0f, 1f), new Vector2(64, -120), new Vector2(56, 56)), PaymentsArt.Diamond);
         v.Diamond = Rolling(card, "Diamond", new Vector2(0f, 1f), new Vector2(108 + 200, -120), new Vector2(400, 72), UiKit.Display);
@@ -387,7 +386,7 @@ internal static class PaymentsLayout
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0;
         v.Bar = bar;
-        v.objBarFull = Label(card, "objBarFull", new Vector2(1f, 0f), new Vector2(-140, 72), new Vector2(240, 40), "Ready to withdraw", 24, Palette.Text,
+        v.objBarFull = Label(card, "objBarFull", new Vector2(1f, 0f), new Vector2(-180, 72), new Vector2(320, 40), "Ready to withdraw", 24, Palette.Text,
             TextAnchor.MiddleRight, FontStyle.Bold).gameObject;
         v.objBarFull.SetActive(false);
         v.Percent = Label(card, "Percent", new Vector2(0f, 0f), new Vector2(40 + 200, 72), new Vector2(400, 40), "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
@@ -395,7 +394,7 @@ internal static class PaymentsLayout
 
         var acc = UiKit.Rect(rt, "objAccountContainer", new Vector2(0.5f, 1f), new Vector2(0, -SocialKit.BarHeight - 408), new Vector2(686, 96), new Vector2(0.5f, 1f));
         UiKit.Image(acc, "Art/card");
-        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(40 + 260, 0), new Vector2(520, 56), "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft);
+        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(32 + 240, 0), new Vector2(480, 56), "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         v.BtnBind = UiKit.Button(acc, "BtnBind", new Vector2(1f, 0.5f), new Vector2(-88, 0), new Vector2(144, 64), "Change", "Art/button_dark", v.BindAccont).gameObject;
         v.objAccountContainer = acc.gameObject;
         acc.gameObject.SetActive(false);

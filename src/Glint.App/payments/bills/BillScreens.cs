@@ -216,8 +216,14 @@ internal sealed class DrawalRecordOption : Behaviour
         {
             switch (take.GetInt("status"))
             {
-                case 1: Status.text = "Under Review"; break;
-                case 3: Status.text = "Completed"; break;
+                case 1:
+                    Status.text = "Under Review";
+                    Status.color = Palette.Gold;
+                    break;
+                case 3:
+                    Status.text = "Completed";
+                    Status.color = Palette.Success;
+                    break;
             }
         }
         if (Date is not null) Date.text = Bills.Date(take.GetLong("occurred_on"));
