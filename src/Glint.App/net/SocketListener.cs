@@ -54,6 +54,8 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             ?? throw new InvalidOperationException("SocketListener belongs on the scene root");
         _scene.GlobalCenter.Attach(this);
         _scene.NetworkCenter.Attach(this);
+        // Each module routes the server and native tags whose records it keeps.
+        AppModuleHost.Each(m => m.RouteEvents(this));
     }
 
     protected override void OnDestroy()
@@ -96,7 +98,7 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} Request Error !", shown));
             return;
         }
-        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1} data:{2}", shown, code, LogRedaction.Json(data.ToJson())));
+        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1}", shown, code));
         if (code == ErrorCodes.Ok) return;
         if (code != ErrorCodes.MatchFailed && code != ErrorCodes.InsufficientFunds) Utlis.ShowErrorCode(code);
         if (code == ErrorCodes.InsufficientFunds) _scene?.GlobalCenter.Notify("NotEnoughMoney", null);
