@@ -72,8 +72,9 @@ public sealed class BookUnlockTests(LiveServer live) : IClassFixture<LiveServer>
         using var app = new BookApp(live.Server.BaseUrl);
         app.AwaitStore("1.0.3");
         app.SignInLoaded("user@glint.demo");
-        app.Unlocks.SwitchCollctionBook(true, 5, null);
-        Assert.True(app.Await(() => ServerRecord(app).Count > 0));
+        var saved = false;
+        app.Unlocks.SwitchCollctionBook(true, 5, () => saved = true);
+        Assert.True(app.Await(() => saved && ServerRecord(app).Count > 0));
         var record = ServerRecord(app);
 
         // The next load fails at the transport: nothing may be saved until it succeeds.
