@@ -82,7 +82,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     [Fact]
-    public void After_the_push_socket_reopens_a_ringing_call_is_checked_with_the_server()
+    public void After_the_push_socket_reopens_a_ringing_call_is_checked_with_the_server_and_ends_when_it_is_gone()
     {
         using var app = new HallApp(live);
         var calls = LiveRoomManager.Instance;
@@ -100,8 +100,10 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.True(app.Await(() => Requests(app, "call") == 1));
         var url = app.Global.Data("OnReciveMessage").Cast<object[]>().Select(a => (string)a[0]).Last(u => new Uri(u).AbsolutePath.EndsWith("/api/call"));
         Assert.EndsWith("?call_id=5", url);
-        // Call 5 is not this user's call on the server, so it reads as over and the session lets it go.
+        // Call 5 was never placed, so the server reports it over and the hall ends it once.
         Assert.True(app.Await(() => app.Global.Count("Event_103") == 1));
+        app.Host.RunFor(1f);
+        Assert.Equal(1, app.Global.Count("Event_103"));
         Assert.Equal(LiveState.Idel, calls.GetState());
     }
 
