@@ -127,7 +127,7 @@ internal sealed class InviteGameController : Behaviour
                     LiveRoomManager.Instance.Clear();
                     var offer = data.GetDictionary("notify_recharge");
                     if (offer.IsContain("recharge") && ViewStackManager.Instance.TryPushView(Payments.RechargeRecommend.Path) is { } r)
-                        r.GetComponent<Payments.RechargeRecommend>()?.BindData(offer.GetDictionary("recharge"));
+                        r.GetComponent<Payments.IRechargeRecommend>()?.BindData(offer.GetDictionary("recharge"));
                     else if (!offer.IsContain("recharge")) ViewStackManager.Instance.TryPushView(Payments.RechargePanel.Path);
                     break;
             }
@@ -173,6 +173,7 @@ internal sealed class LiveController : Behaviour, ObserverInterface
     public const string ChatOptionPath = "Widget/LiveChatOption";
     public const string GamesPath = "View/KnowledgeTypeView";
     public const float HuntingPromptDelay = 30f;
+    public const string ReportPath = "Widget/ReportContentView";
 
     public LiveModel? model;
     public LiveView? view;
@@ -340,8 +341,8 @@ internal sealed class LiveController : Behaviour, ObserverInterface
 
     public void Report()
     {
-        var report = ViewStackManager.Instance.TryPushView(Social.Profile.ReportContentView.Path);
-        report?.GetComponent<Social.Profile.ReportContentView>()?.Init((int)(model?.uid ?? 0), () =>
+        var report = ViewStackManager.Instance.TryPushView(ReportPath);
+        report?.GetComponent<Social.Profile.IReportContent>()?.Init((int)(model?.uid ?? 0), () =>
         {
             ViewStackManager.Instance.PopViews("ChatRoomView");
             ViewStackManager.Instance.PopViews("User_DetailView");
@@ -390,7 +391,7 @@ internal sealed class LiveController : Behaviour, ObserverInterface
             income.text = "+" + biz.GetString("token");
         var offer = biz.GetDictionary("notify_recharge");
         if (offer.IsContain("recharge") && ViewStackManager.Instance.TryPushView(Payments.RechargeRecommend.Path) is { } r)
-            r.GetComponent<Payments.RechargeRecommend>()?.BindData(offer.GetDictionary("recharge"));
+            r.GetComponent<Payments.IRechargeRecommend>()?.BindData(offer.GetDictionary("recharge"));
     }
 
     /// <summary>The call is over on this side: refresh hunting, close, forget the call, ask for a review.</summary>
@@ -624,6 +625,6 @@ internal sealed class MissedCallOption : Behaviour
     public void ShowDetail()
     {
         var detail = ViewStackManager.Instance.TryPushView(UserDetailPath);
-        if (detail?.GetComponent<Social.Detail.UserDetailController>() is { } c && int.TryParse(OtherId, out var id)) c.BindUserId(id);
+        if (detail?.GetComponent<Social.Detail.IUserDetail>() is { } c && int.TryParse(OtherId, out var id)) c.BindUserId(id);
     }
 }

@@ -16,6 +16,7 @@ internal static class CallsLayout
     public const string StayText = "Stay";
     public const string MissedTab = "Missed";
     public const string AllTab = "All";
+    public const string TabPath = "Widget/MultiChoiceButton";
 
     private static int _registered;
 
@@ -192,12 +193,12 @@ internal static class CallsLayout
         string[] names = [MissedTab, AllTab];
         for (var i = 0; i < names.Length; i++)
         {
-            var tab = new GameObject("Tab" + names[i], tabs).rectTransform!;
-            MultiChoiceButtonLayout.Build(tab.gameObject);
+            var tab = Utlis.ShowView(TabPath, tabs).rectTransform!;
+            tab.name = "Tab" + names[i];
+            foreach (var label in tab.GetComponentsInChildren<Text>()) label.text = names[i];
             tab.anchorMin = tab.anchorMax = new Vector2(0.5f, 0.5f);
             tab.anchoredPosition = new Vector2(i == 0 ? -110 : 110, 0);
             var multi = tab.gameObject.GetComponent<MultiChoiceButton>()!;
-            MultiChoiceButtonLayout.SetText(multi, names[i]);
             view.choiceButtons.Add(multi);
         }
         var empty = UiKit.Rect(rt, "Empty", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 300));
