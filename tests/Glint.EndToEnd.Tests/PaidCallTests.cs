@@ -72,9 +72,24 @@ public sealed class PaidCallTests(ITestOutputHelper output)
         using var userApi = await Api.SignInAsync(server.Url, "user@glint.demo");
         await anchorApi.SendAsync(HttpMethod.Post, "user/online", new { });
         var userId = (await userApi.SendAsync(HttpMethod.Get, "user")).GetProperty("id").GetInt64();
+
+        // A call the user did not take shows in the call record as missed.
+        var missed = await anchorApi.SendAsync(HttpMethod.Post, "call", new { callee_id = userId.ToString(), type = 1 });
+        await user.WaitAsync("btnAccept", timeoutSeconds: 10);
+        await anchorApi.SendAsync(HttpMethod.Post, "call/hangup", new { call_id = missed.GetProperty("call_id").GetInt64() });
+        await user.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
+        await user.TapNamedAsync("BtnShowMissedCall");
+        await user.WaitAsync("objNotReceived", timeoutSeconds: 10);
+        await Task.Delay(800);
+        await user.ScreenshotAsync(Path.Combine(shots, "call-missed.png"));
+        await user.TapNamedAsync("BtnClose");
+        await user.WaitGoneAsync("MissedCallView", timeoutSeconds: 10);
+        // The anchor's app rang as the caller until its own countdown: that call is over on the server already.
+        await anchor.TapNamedAsync("btnCancle");
+        await anchor.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
+
         var userBefore = await userApi.BalanceAsync();
         var anchorBefore = await anchorApi.BalanceAsync();
-
         // The anchor's account places the call: both apps ring, the user's as the one called.
         var placed = await anchorApi.SendAsync(HttpMethod.Post, "call", new { callee_id = userId.ToString(), type = 1 });
         var callId = placed.GetProperty("call_id").GetInt64();
@@ -108,17 +123,6 @@ public sealed class PaidCallTests(ITestOutputHelper output)
         var spent = userBefore - await userApi.BalanceAsync();
         Assert.True(spent > 0 && spent % 60 == 0, $"the user paid {spent}");
         Assert.Equal(spent, await anchorApi.BalanceAsync() - anchorBefore);
-
-        // A call the user did not take shows in the call record as missed.
-        var missed = await anchorApi.SendAsync(HttpMethod.Post, "call", new { callee_id = userId.ToString(), type = 1 });
-        await user.WaitAsync("btnAccept", timeoutSeconds: 10);
-        await anchorApi.SendAsync(HttpMethod.Post, "call/hangup", new { call_id = missed.GetProperty("call_id").GetInt64() });
-        await user.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
-        await anchor.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
-        await user.TapNamedAsync("BtnShowMissedCall");
-        await user.WaitAsync("objNotReceived", timeoutSeconds: 10);
-        await Task.Delay(800);
-        await user.ScreenshotAsync(Path.Combine(shots, "call-missed.png"));
 
         Assert.Equal(0, await user.QuitAsync());
         Assert.Equal(0, await anchor.QuitAsync());

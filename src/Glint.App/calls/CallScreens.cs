@@ -199,6 +199,7 @@ internal sealed class LiveController : Behaviour, ObserverInterface
         if (view is null || model is null) return;
         view.BtnRecharge?.SetActive(!anchor);
         view.LabIncome?.SetActive(anchor);
+        if (anchor && view.IncomeValue is not null) view.IncomeValue.text = "+" + Json.Int(channel, "income").ToString(CultureInfo.InvariantCulture);
         var profile = channel?.GetDictionary("profile");
         if (view.NickName is not null) view.NickName.text = profile?.GetString("nickname") ?? "";
         // Until the other side joins, the own camera fills the screen.
@@ -223,12 +224,26 @@ internal sealed class LiveController : Behaviour, ObserverInterface
                 AgoraHelper.Instance.PushVideoFrame(frame, tex);
             }
         }
+        Cover(view.mainSurface);
+        Cover(view.secondSurface);
         _qualityClock += Time.unscaledDeltaTime;
         if (_qualityClock >= 1f)
         {
             _qualityClock = 0;
             ShowQuality();
         }
+    }
+
+    /// <summary>Fills the picture's box without stretching: the camera's 4:3 picture is cropped to the box's shape.</summary>
+    private static void Cover(VideoSurface? surface)
+    {
+        if (surface?.GetComponent<RawImage>() is not { texture: { } tex } img || tex.height == 0) return;
+        var box = surface.rectTransform!.rect;
+        if (box.width <= 0 || box.height <= 0) return;
+        float texAspect = (float)tex.width / tex.height, boxAspect = box.width / box.height;
+        img.uvRect = boxAspect < texAspect
+            ? new Rect((1 - boxAspect / texAspect) / 2, 0, boxAspect / texAspect, 1)
+            : new Rect(0, (1 - texAspect / boxAspect) / 2, 1, texAspect / boxAspect);
     }
 
     /// <summary>The link mark: bars from the remote picture's frame rate and the lost frames of the last second.</summary>
@@ -400,7 +415,7 @@ internal sealed class LiveController : Behaviour, ObserverInterface
         if (_closed) return;
         _closed = true;
         if (LiveRoomManager.Instance.CallKind == 2) UserDataCache.Instance.RefreshHunting();
-        ViewStackManager.Instance.PopView(gameObject, force: true);
+        ViewStackManager.Instance.PopView(gameObject);
         LiveRoomManager.Instance.Clear();
         if (!CallScreens.IsAnchor) CallScreens.GlobalCenter?.Notify("Review");
     }

@@ -115,7 +115,7 @@ internal static class CallsLayout
         // Top: the other party, the call time and the link mark; the controls at the right.
         var top = UiKit.Rect(rt, "TopRight", new Vector2(0.5f, 1f), Vector2.zero, new Vector2(AppCanvas.Width, 140), new Vector2(0.5f, 1f));
         var pill = UiKit.Rect(top, "Info", new Vector2(0f, 0.5f), new Vector2(190, -6), new Vector2(340, 88));
-        UiKit.Image(pill, "Art/pill", new Color(0, 0, 0, 0.45f));
+        UiKit.Image(pill, "Art/pill", new Color(0.04f, 0.03f, 0.1f, 0.8f));
         view.NickName = Label(pill, "NickName", new Vector2(0f, 0.5f), new Vector2(150, 16), new Vector2(260, 40), "", UiKit.Small, Palette.Text,
             TextAnchor.MiddleLeft, FontStyle.Bold);
         view.Duration = Label(pill, "Duration", new Vector2(0f, 0.5f), new Vector2(120, -20), new Vector2(200, 34), "0:00", 24, Palette.TextMuted,
@@ -159,9 +159,9 @@ internal static class CallsLayout
         var sheet = UiKit.Rect(confirm, "Sheet", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 360));
         UiKit.Image(sheet, "Art/card_raised");
         Label(sheet, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(520, 60), HangUpQuestion, UiKit.Title, Palette.Text, style: FontStyle.Bold);
-        Label(sheet, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(520, 44), "The call time is charged by the minute.", UiKit.Small,
+        Label(sheet, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(520, 44), "Calls are charged by the minute.", UiKit.Small,
             Palette.TextMuted);
-        UiKit.Button(sheet, "BtnCancelExit", new Vector2(0.5f, 0f), new Vector2(-135, 80), new Vector2(240, 88), StayText, "Art/button_dark", c.HideExitConfirmation);
+        UiKit.Button(sheet, "BtnCancelExit", new Vector2(0.5f, 0f), new Vector2(-135, 80), new Vector2(240, 88), StayText, "Art/button_outline", c.HideExitConfirmation);
         UiKit.Button(sheet, "BtnConfirmExit", new Vector2(0.5f, 0f), new Vector2(135, 80), new Vector2(240, 88), HangUpText, "Art/button_danger", c.Exit);
         view.ExitConfirmation = confirm.gameObject;
         confirm.gameObject.SetActive(false);
@@ -195,7 +195,7 @@ internal static class CallsLayout
         {
             var tab = Utlis.ShowView(TabPath, tabs).rectTransform!;
             tab.name = "Tab" + names[i];
-            foreach (var label in tab.GetComponentsInChildren<Text>()) label.text = names[i];
+            foreach (var label in tab.GetComponentsInChildren<Text>(true)) label.text = names[i];
             tab.anchorMin = tab.anchorMax = new Vector2(0.5f, 0.5f);
             tab.anchoredPosition = new Vector2(i == 0 ? -110 : 110, 0);
             var multi = tab.gameObject.GetComponent<MultiChoiceButton>()!;

@@ -77,7 +77,14 @@ public sealed class ViewStackManager
         int index = views.LastIndexOf(obj);
         if (index < 0) return;
         var transition = obj.IsDestroyed ? null : obj.GetComponent<CustomTransition>();
-        if (transition is null || (force && transition.playing))
+        if (transition is not null && force && transition.playing)
+        {
+            views.RemoveAt(index);
+            Below(index)?.OnClosedPassivity(transition.type);
+            EngineObject.Destroy(obj);
+            return;
+        }
+        if (transition is null)
         {
             views.RemoveAt(index);
             if (!obj.IsDestroyed) EngineObject.Destroy(obj);
