@@ -83,7 +83,10 @@ public sealed class AllGamePanel : Behaviour, ObserverInterface
 
     public void OpenMaze() => MazeGame.Open();
 
-    public void OpenFriends() => QuizKit.Open(NewRelationView.Path)?.GetComponent<NewRelationView>()?.TurnPage(1);
+    public const string FriendsPath = "View/NewRelationView";
+
+    /// <summary>The friends entry opens the relation screen on its followings page.</summary>
+    public void OpenFriends() => QuizKit.Open(FriendsPath)?.GetComponent<IRelationPages>()?.TurnPage(1);
 
     internal static void Build(GameObject root)
     {
