@@ -172,6 +172,7 @@ internal sealed class RemoteVideo : IDisposable
     private byte[]? _ready;
     private int _readyW, _readyH, _readyBytes;
     private bool _readyBlurred, _pendingBlurred;
+    private long _readyAt;
     private volatile bool _stop;
     private bool _hasSeq;
     private uint _lastSeq;
@@ -269,18 +270,21 @@ internal sealed class RemoteVideo : IDisposable
                 _readyH = size.Height;
                 _readyBytes = bytes;
                 _readyBlurred = blurred;
+                _readyAt = Stopwatch.GetTimestamp();
             }
         }
     }
 
-    /// <summary>Moves the newest decoded picture into the texture (frame loop). True when it changed.</summary>
-    public bool Poll()
+    /// <summary>Moves the newest decoded picture into the texture (frame loop). True when it changed. With
+    /// <paramref name="holdMs"/> above 0 a picture younger than that stays waiting (see the engine's Poll).</summary>
+    public bool Poll(double holdMs = 0)
     {
         byte[]? frame;
         int w, h, bytes;
         bool blurred;
         lock (_gate)
         {
+            if (_ready is null || (holdMs > 0 && Stopwatch.GetElapsedTime(_readyAt).TotalMilliseconds < holdMs)) return false;
             frame = _ready;
             _ready = null;
             w = _readyW; h = _readyH; bytes = _readyBytes; blurred = _readyBlurred;
