@@ -228,6 +228,26 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
     }
 
     [Fact]
+    public void An_open_drop_down_takes_the_tap_meant_for_the_next_button_beneath_it()
+    {
+        using var app = new WelcomeApp(Gate);
+        SignUp(app, NewEmail());
+        var panel = app.Ui.Get("RegisterPanel").GetComponent<RegisterPanel>()!;
+        app.Ui.Type("NicknameInput", "Drops");
+        app.Ui.Tap("BtnTurnPage");
+        app.Ui.Tap("BtnFemale");
+        app.Ui.Tap("BtnTurnPage");
+        Assert.Equal(3, panel.page);
+        app.Ui.Tap(panel.AgeBox!.CurOption!.gameObject);
+        Assert.True(panel.AgeBox.IsOpen);
+
+        int misses = app.Ui.Misses.Count;
+        app.Ui.Tap("BtnTurnPage");
+        Assert.Equal(3, panel.page);
+        Assert.Equal(misses + 1, app.Ui.Misses.Count);
+    }
+
+    [Fact]
     public void A_registration_left_on_page_two_is_offered_again_on_the_next_start_and_finishes_there()
     {
         var data = WelcomeApp.NewDataDir();
