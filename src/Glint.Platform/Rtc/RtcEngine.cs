@@ -528,17 +528,15 @@ public sealed class RtcEngine : IDisposable, IFramePolled
 
     private long _cameraTicks;
 
-    /// <summary>How long a decoded remote picture may wait for the camera's next frame. In a call both pictures
-    /// change 30 times a second at unrelated moments; showing each remote one with the camera's keeps the window
-    /// at one draw per camera frame instead of two, and delays a picture by less than one interval.</summary>
+    /// <summary>How long a decoded remote picture may wait for the own camera's next frame (0: not at all). In a
+    /// call both pictures change 30 times a second at unrelated moments; showing each remote one with the camera's
+    /// keeps the window at one draw per camera frame instead of two, for at most one interval of delay.</summary>
     private double RemoteHoldMs()
     {
-        if (_camera is null || _video is null || State != RtcConnectionState.Connected) return 0;
-        double sinceCamera = Stopwatch.GetElapsedTime(_cameraTicks).TotalMilliseconds;
+        if (_camera is null || _video is null || State != RtcConnectionState.Connected || _cameraTicks == 0) return 0;
         double interval = 1000.0 / Math.Clamp(_video.Fps, 15, 30);
-        // A camera that stalls does not hold the remote picture back, and no picture waits so long that the
-        // sender's next one replaces it unseen.
-        return sinceCamera > 2 * interval ? 0 : interval * 0.75;
+        // A camera that stalls does not hold the remote picture back.
+        return Stopwatch.GetElapsedTime(_cameraTicks).TotalMilliseconds > 2 * interval ? 0 : interval + 8;
     }
 
     private void ShowRemoteFrames(double holdMs)
