@@ -9,6 +9,7 @@ using Glint.Server.Gate;
 using Glint.Server.Http;
 using Glint.Server.Payments;
 using Glint.Server.Push;
+using Glint.Server.Rtc;
 using Glint.Server.Seed;
 using Glint.Server.Social;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -55,6 +56,13 @@ public sealed class GlintServerOptions
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Folders of the book store's content, later ones overlaying earlier ones; unset, the content/books
+    /// folder shipped beside the server.</summary>
+    public IReadOnlyList<string>? BookContent { get; set; }
+
+    /// <summary>The media relay: token key, test tokens, queue and rate limits.</summary>
+    public Rtc.RtcSettings Rtc { get; set; } = new();
 }
 
 public sealed class RunningServer : IAsyncDisposable
@@ -124,6 +132,7 @@ public static class GlintServer
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
         AddServices(builder.Services, options, dataDir, store);
+        builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
         var app = builder.Build();
         await PrepareStoreAsync(app.Services, options);
@@ -160,6 +169,7 @@ public static class GlintServer
         services.AddSingleton<WalletService>();
         services.AddSingleton<AnchorService>();
         services.AddSingleton<BookStateService>();
+        services.AddSingleton<BookStore>();
         services.AddSingleton<PushDeviceService>();
         services.AddSingleton<PresenceService>();
         services.AddSingleton<SeedArt>();
@@ -216,9 +226,12 @@ public static class GlintServer
         WalletEndpoints.Map(api);
         StoreEndpoints.Map(api);
         BookStateEndpoints.Map(api);
+        BookStoreEndpoints.Map(app);
+        app.Services.GetRequiredService<BookStore>().Warm();
         FileEndpoints.Map(app, api);
         PushEndpoints.Map(app, api);
         PushRegisterEndpoints.Map(api);
+        RtcEndpoints.Map(app);
         Messaging.MessagingEndpoints.Map(app, api);
     }
 

@@ -9,6 +9,7 @@ public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab,
     A, C, V, X, Z, LeftControl, RightControl, LeftShift, RightShift,
+    D, Space,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

@@ -54,6 +54,9 @@ public readonly struct OrientedBox
         return new OrientedBox(c, Unit(x, N.Vector3.UnitX), Unit(y, N.Vector3.UnitY), Unit(z, N.Vector3.UnitZ), h);
     }
 
+    /// <summary>The same box moved by <paramref name="offset"/>.</summary>
+    public OrientedBox Moved(Vector3 offset) => new(center + (N.Vector3)offset, axisX, axisY, axisZ, halfExtents);
+
     private static N.Vector3 Unit(N.Vector3 v, N.Vector3 fallback)
     {
         float l = v.Length();

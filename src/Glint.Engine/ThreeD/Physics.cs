@@ -58,6 +58,7 @@ internal sealed class PhysicsWorld
     private Rigidbody?[] _owner = new Rigidbody?[16];
     private OrientedBox[] _boxes = new OrientedBox[16];
     private Dictionary<PairKey, Contact> _current = new(), _previous = new();
+    private readonly Dictionary<PairKey, Contact> _swept = new();
     private readonly List<(PairKey key, Contact contact, int phase)> _events = new();
 
     private readonly struct PairKey : IEquatable<PairKey>
@@ -129,6 +130,9 @@ internal sealed class PhysicsWorld
         int n = Gather();
         (_previous, _current) = (_current, _previous);
         _current.Clear();
+        _swept.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].sweepFrom is { } from) Sweep(_bodies[i], from, n);
         for (int i = 0; i < n; i++)
         {
             for (int j = i + 1; j < n; j++)
@@ -159,6 +163,10 @@ internal sealed class PhysicsWorld
             }
         }
 
+        // Triggers passed through during a sweep count as entered (and leave next step) when not touched at the end.
+        foreach (var (key, c) in _swept) _current.TryAdd(key, c);
+        _swept.Clear();
+
         _events.Clear();
         foreach (var (key, c) in _current) _events.Add((key, c, _previous.Remove(key) ? Stay : Enter));
         foreach (var (key, c) in _previous)
@@ -167,6 +175,8 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _events.Count; i++)
         {
             var (key, c, phase) = _events[i];
+            // A callback earlier in this step may have destroyed or disabled one side: it no longer touches anything.
+            if (phase != Exit && (!Usable(key.a) || !Usable(key.b))) continue;
             Dispatch(key.a, key.b, c, -c.normal, phase);
             Dispatch(key.b, key.a, c, c.normal, phase);
         }
@@ -197,6 +207,67 @@ internal sealed class PhysicsWorld
         Array.Clear(_live, n, _live.Length - n);
         Array.Clear(_owner, n, _owner.Length - n);
         return n;
+    }
+
+    /// <summary>
+    /// Continuous detection for one body that moved this step from <paramref name="from"/>: walks its colliders
+    /// back along the move in steps no longer than half their thickness along it, stops the body at the first
+    /// place where one meets a solid collider (so the pair pass finds that contact) and notes the triggers
+    /// touched before it.
+    /// </summary>
+    private void Sweep(Rigidbody body, Vector3 from, int n)
+    {
+        var move = body.transform.position - from;
+        float length = move.magnitude;
+        if (length < 1e-6f) return;
+        var dir = (N.Vector3)(move / length);
+        float thickness = float.PositiveInfinity;
+        int own = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!ReferenceEquals(_owner[i], body)) continue;
+            own++;
+            thickness = Math.Min(thickness, _boxes[i].Radius(dir));
+        }
+        if (own == 0) return;
+        int steps = (int)Math.Min(256, Math.Ceiling(length / Math.Max(1e-3f, thickness)));
+        for (int k = 1; k < steps; k++)
+        {
+            var back = move * ((float)k / steps - 1f); // from the end position back to this point of the path
+            for (int i = 0; i < n; i++)
+            {
+                if (!ReferenceEquals(_owner[i], body)) continue;
+                var moved = _boxes[i].Moved(back);
+                for (int j = 0; j < n; j++)
+                {
+                    if (ReferenceEquals(_owner[j], body)) continue;
+                    ref var other = ref _boxes[j];
+                    float reach = moved.halfExtents.Length() + other.halfExtents.Length();
+                    if (N.Vector3.DistanceSquared(moved.center, other.center) > reach * reach) continue;
+                    if (!OrientedBox.Overlap(moved, other, out var normal, out var depth)) continue;
+                    var a = _live[i];
+                    var b = _live[j];
+                    if (a.isTrigger || b.isTrigger)
+                    {
+                        var key = new PairKey(a, b);
+                        if (!_swept.ContainsKey(key))
+                            _swept[key] = new Contact
+                            {
+                                trigger = true,
+                                normal = ReferenceEquals(key.a, a) ? normal : -normal,
+                                depth = depth,
+                                point = (Vector3)moved.center + normal * (moved.Radius(normal) - depth * 0.5f),
+                            };
+                        continue;
+                    }
+                    // The first solid contact on the path: the body stops there.
+                    body.transform.position += back;
+                    for (int m = 0; m < n; m++)
+                        if (ReferenceEquals(_owner[m], body)) _boxes[m] = _boxes[m].Moved(back);
+                    return;
+                }
+            }
+        }
     }
 
     /// <summary>Pushes non-kinematic bodies apart along the contact normal and stops them moving into each other.</summary>

@@ -8,7 +8,19 @@ internal static class PrimitiveMeshes
     internal sealed class Mesh
     {
         public readonly N.Vector3[] positions, normals;
-        public Mesh(List<N.Vector3> p, List<N.Vector3> n) { positions = p.ToArray(); normals = n.ToArray(); }
+        public Mesh(List<N.Vector3> p, List<N.Vector3> n)
+        {
+            positions = p.ToArray();
+            normals = n.ToArray();
+            // Counter-clockwise seen from outside (the side the normals point to), so culling drops the far side.
+            for (int i = 0; i + 2 < positions.Length; i += 3)
+            {
+                var face = N.Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]);
+                if (N.Vector3.Dot(face, normals[i] + normals[i + 1] + normals[i + 2]) >= 0) continue;
+                (positions[i + 1], positions[i + 2]) = (positions[i + 2], positions[i + 1]);
+                (normals[i + 1], normals[i + 2]) = (normals[i + 2], normals[i + 1]);
+            }
+        }
     }
 
     private static readonly Mesh CubeMesh = MakeCube(), PlaneMesh = MakePlane(), SphereMesh = MakeSphere(16, 12), CylinderMesh = MakeCylinder(20);

@@ -3,6 +3,14 @@ namespace Glint.Engine.ThreeD;
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 /// <summary>
+/// Discrete: contacts are looked for where the body ends each step, so a body moving further in one step than
+/// it is thick can pass through a thin collider. Continuous: the path of each step's move (MovePosition or
+/// velocity; not a teleport through <see cref="Rigidbody.position"/>) is swept, the body stops at the first solid
+/// collider on it and reports that contact, and triggers it passed on the way report enter and exit.
+/// </summary>
+public enum CollisionDetectionMode { Discrete, Continuous }
+
+/// <summary>
 /// Makes an object (and the colliders below it) take part in the physics step. A kinematic body moves only
 /// when told (MovePosition / MoveRotation, applied on the next fixed step) and is never pushed; it still
 /// reports triggers and collisions. A non-kinematic body also moves by its velocity, gravity and forces, and
@@ -17,16 +25,21 @@ public sealed class Rigidbody : Component
     public bool isKinematic { get; set; }
     public bool useGravity { get; set; } = true;
     public bool detectCollisions { get; set; } = true;
+    public CollisionDetectionMode collisionDetectionMode { get; set; }
     public Vector3 velocity { get; set; }
     public float mass { get; set; } = 1f;
     /// <summary>Linear damping per second.</summary>
     public float drag { get; set; }
 
+    /// <summary>Setting it teleports the body: a MovePosition queued in this step is dropped and nothing is swept.</summary>
     public Vector3 position
     {
         get => transform.position;
-        set => transform.position = value;
+        set { _movePosition = null; transform.position = value; }
     }
+
+    /// <summary>Where the last step's move started, when it is to be swept (continuous detection).</summary>
+    internal Vector3? sweepFrom;
 
     public Quaternion rotation
     {
@@ -52,6 +65,14 @@ public sealed class Rigidbody : Component
 
     /// <summary>One fixed step of motion, before contacts are found.</summary>
     internal void Integrate(float dt, Vector3 gravity)
+    {
+        var from = transform.position;
+        sweepFrom = null;
+        Move(dt, gravity);
+        if (collisionDetectionMode == CollisionDetectionMode.Continuous && (transform.position - from).sqrMagnitude > 1e-10f) sweepFrom = from;
+    }
+
+    private void Move(float dt, Vector3 gravity)
     {
         bool moved = false;
         if (_moveRotation is { } r) { transform.rotation = r; _moveRotation = null; }

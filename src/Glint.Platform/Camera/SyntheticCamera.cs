@@ -6,7 +6,8 @@ namespace Glint.Platform;
 
 /// <summary>
 /// The camera of a machine without one: a thread drawing an animated picture (drifting gradient, a
-/// friendly face that blinks and sways, the owner's name and a clock) at the asked rate.
+/// friendly face that blinks and sways, the owner's name and a clock) at the asked rate, with the frame code
+/// strip at the top right that lets a call measure how long a picture takes to reach the other side.
 /// </summary>
 internal sealed class SyntheticCamera : IDisposable
 {
@@ -56,6 +57,7 @@ internal sealed class SyntheticCamera : IDisposable
             var frame = _queue.Rent();
             if (frame is null) break;
             Marshal.Copy(bitmap.GetPixels(), frame.Pixels, 0, frame.Pixels.Length);
+            FrameCode.Stamp(frame.Pixels, _w, _h, FrameCode.Now());
             frame.Index = index;
             frame.Time = t;
             _queue.Publish(frame);

@@ -20,7 +20,7 @@ public static class GateEndpoints
             {
                 ["region"] = new[]
                 {
-                    new Dictionary<string, string> { ["name"] = "default", ["api"] = urls.BaseOf(http.Request), ["im"] = urls.SocketBaseOf(http.Request) },
+                    new Dictionary<string, string> { ["name"] = "default", ["api"] = urls.BaseOf(http.Request), ["im"] = urls.SocketBaseOf(http.Request), ["rtc"] = urls.SocketBaseOf(http.Request) + RtcWire.Path },
                 },
             };
             var last = UpdateNotice(options, version);

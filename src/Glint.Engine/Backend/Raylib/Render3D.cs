@@ -17,7 +17,7 @@ namespace Glint.Engine.Backend.Raylib;
 internal static unsafe class Render3D
 {
     public const int LayerOrder = -100;
-    private static readonly N.Vector3 Light = N.Vector3.Normalize(new N.Vector3(0.35f, 1f, -0.45f));
+    private static readonly N.Vector3 Light = N.Vector3.Normalize(new N.Vector3(0.5f, 1f, -0.3f));
     private const float Ambient = 0.45f, Diffuse = 0.55f;
 
     [ThreadStatic] private static List<Camera>? _cameras;
@@ -40,7 +40,7 @@ internal static unsafe class Render3D
         Rlgl.DrawRenderBatchActive();
         try
         {
-            foreach (var cam in cameras) DrawCamera(cam, scene.renderers, vp, targetH);
+            foreach (var cam in cameras) DrawCamera(world, cam, vp, targetH);
         }
         finally
         {
@@ -66,7 +66,7 @@ internal static unsafe class Render3D
     {
         int w = target.Texture.Width, h = target.Texture.Height;
         RL.BeginTextureMode(target);
-        try { DrawCamera(cam, Scene3D.For(world).renderers, 0, 0, w, h, h); }
+        try { DrawCamera(world, cam, 0, 0, w, h, h); }
         finally
         {
             Rlgl.DisableDepthTest();
@@ -75,18 +75,18 @@ internal static unsafe class Render3D
         }
     }
 
-    private static void DrawCamera(Camera cam, List<MeshRenderer> renderers, Rect vp, int targetH)
+    private static void DrawCamera(World world, Camera cam, Rect vp, int targetH)
     {
         var r = cam.rect;
         float x0 = vp.x + Math.Clamp(r.x, 0, 1) * vp.width, x1 = vp.x + Math.Clamp(r.x + r.width, 0, 1) * vp.width;
         float yTop = vp.y + (1 - Math.Clamp(r.y + r.height, 0, 1)) * vp.height, yBottom = vp.y + (1 - Math.Clamp(r.y, 0, 1)) * vp.height;
         int ix = (int)MathF.Round(x0), iw = (int)MathF.Round(x1) - ix;
         int iyTop = (int)MathF.Round(yTop), ih = (int)MathF.Round(yBottom) - iyTop;
-        DrawCamera(cam, renderers, ix, iyTop, iw, ih, targetH);
+        DrawCamera(world, cam, ix, iyTop, iw, ih, targetH);
     }
 
     /// <summary>Draws into the pixel rect (<paramref name="ix"/>, <paramref name="iyTop"/>) of a target, rows counted from the top.</summary>
-    private static void DrawCamera(Camera cam, List<MeshRenderer> renderers, int ix, int iyTop, int iw, int ih, int targetH)
+    private static void DrawCamera(World world, Camera cam, int ix, int iyTop, int iw, int ih, int targetH)
     {
         if (iw <= 0 || ih <= 0) return;
         int glY = targetH - (iyTop + ih); // GL counts rows from the bottom
@@ -114,12 +114,28 @@ internal static unsafe class Render3D
         // A row-vector matrix laid out in memory is the column-major array of its column-vector transpose.
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
+        var scene = Scene3D.For(world);
+        var renderers = scene.renderers;
         try
         {
-            for (int i = 0; i < renderers.Count; i++)
+            if (Lit3D.Get() is { } lit)
             {
-                var mr = renderers[i];
-                if (mr.isActiveAndEnabled) DrawMesh(mr);
+                Rlgl.DrawRenderBatchActive();
+                lit.BeginView(world, cam);
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    var mr = renderers[i];
+                    if (mr.isActiveAndEnabled) lit.Draw(mr.mesh, mr.transform.localToWorldMatrix, mr.color, mr.gradientColor ?? mr.color, mr.emission, mr.receiveFog);
+                }
+                DrawParticles(lit, scene);
+            }
+            else
+            {
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    var mr = renderers[i];
+                    if (mr.isActiveAndEnabled) DrawMesh(mr);
+                }
             }
             Rlgl.DrawRenderBatchActive();
         }
@@ -129,6 +145,26 @@ internal static unsafe class Render3D
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.DisableDepthTest();
+        }
+    }
+
+    /// <summary>Each live particle as a small spinning cube that shrinks and changes colour over its life.</summary>
+    private static void DrawParticles(Lit3D lit, Scene3D scene)
+    {
+        foreach (var ps in scene.particles)
+        {
+            if (!ps.isActiveAndEnabled) continue;
+            foreach (ref readonly var p in ps.Alive)
+            {
+                float t = ParticleBurst.Progress(p);
+                float size = p.size * (1f - t * t);
+                if (size <= 1e-3f) continue;
+                var m = N.Matrix4x4.CreateScale(size)
+                        * N.Matrix4x4.CreateFromAxisAngle(p.spinAxis, p.spin * p.age * Mathf.Deg2Rad)
+                        * N.Matrix4x4.CreateTranslation(p.position);
+                var c = Color.Lerp(ps.startColor, ps.endColor, t);
+                lit.Draw(PrimitiveType.Cube, m, c, c, 0.85f);
+            }
         }
     }
 

@@ -554,5 +554,6 @@ public sealed class Renderer : IDisposable
         foreach (var (key, d) in _derived.ToArray()) Release(key, d);
         _textures.Dispose();
         _shaders.Dispose();
+        Lit3D.Release();
     }
 }

@@ -20,6 +20,7 @@ internal sealed class WindowInput
         (KeyboardKey.X, Key.X, false), (KeyboardKey.Z, Key.Z, false),
         (KeyboardKey.LeftControl, Key.LeftControl, false), (KeyboardKey.RightControl, Key.RightControl, false),
         (KeyboardKey.LeftShift, Key.LeftShift, false), (KeyboardKey.RightShift, Key.RightShift, false),
+        (KeyboardKey.D, Key.D, false), (KeyboardKey.Space, Key.Space, false),
     };
 
     private readonly System.Text.StringBuilder _typed = new();
