@@ -1,5 +1,6 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Backend.Raylib;
 using Glint.Engine.Graphics;
 using Glint.Engine.Rendering;

@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Backend.Raylib;
-using Glint.Engine.Gallery;
+using Glint.App.Widgets.Gallery;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 

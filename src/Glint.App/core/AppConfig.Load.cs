@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 using Glint.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>Where the configuration is read from; each source wins over the ones before it.</summary>
 public sealed class ConfigSources

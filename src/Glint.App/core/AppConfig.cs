@@ -1,4 +1,4 @@
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>Distribution channel of the build.</summary>
 public enum AppChannel { Apple = 0, GooglePlay = 1, Custom = 2 }

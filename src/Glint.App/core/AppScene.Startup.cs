@@ -1,7 +1,10 @@
 using Glint.Engine;
-using Glint.Server;
+using Glint.App.Net;
+using Glint.App.Session.Welcome;
+using Glint.App.Social.Hall;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The session's part of start-up: loads the saved user and says whether a sign-in is stored.</summary>
 public interface IStartupSession
@@ -20,15 +23,10 @@ public sealed partial class AppScene
     public const string WelcomePath = "View/WelcomeView";
     public const float SplashDelay = 4f;
 
-    // Start-up steps of subsystems that join later (book store, push, RTC, quiz); each sets its own.
-    public static Action? BookManagerInit, OneSignalInit, AgoraInit, QuizDataInit;
-    public static Action? AgoraClean, OneSignalClean;
+    /// <summary>The session module's start-up part; without one the saved user is read by <see cref="SavedSession"/>.</summary>
+    public static IStartupSession Session => AppModuleHost.Find<IStartupSession>() ?? FallbackSession;
 
-    /// <summary>The user data cache registers itself here; until then the saved user is read by <see cref="SavedSession"/>.</summary>
-    public static IStartupSession Session { get; set; } = new SavedSession();
-
-    private RunningServer? _embedded;
-    private Task? _embeddedStart;
+    private static readonly SavedSession FallbackSession = new();
 
     /// <summary>The splash widget while it is up.</summary>
     public SplashView? Splash { get; private set; }
@@ -40,7 +38,6 @@ public sealed partial class AppScene
     public static AppScene Build()
     {
         ApplyGrants(AppOptions.Current.Grants);
-        AppTemplates.RegisterAll();
         AppCanvas.Build();
         var root = new GameObject("AppScene");
         root.SetActive(false);
@@ -77,13 +74,9 @@ public sealed partial class AppScene
         if (Options.Channel is { } channel) AppChannel = channel;
         if (Options.Version is { } version) Version = version;
         AppConfig.Construct(isDebug, AppChannel, Version, Options);
-        if (string.IsNullOrEmpty(Options.Gate)) StartEmbeddedServer();
 
-        BookManagerInit?.Invoke();
-        GlobalInfoManager.Instance.Init();
-        OneSignalInit?.Invoke();
-        AgoraInit?.Invoke();
-        QuizDataInit?.Invoke();
+        // In the modules' order: the book manager, the device information, push, RTC, the quiz table.
+        AppModuleHost.Each(m => m.OnStartup());
 
         var canvas = Utlis.CanvasRoot() ?? throw new InvalidOperationException("the scene has no \"UI\"/\"Canvas\"");
         var splash = Utlis.ShowView(SplashPath, canvas);
@@ -100,53 +93,10 @@ public sealed partial class AppScene
     /// <summary>Runs once the gate answered and the clients exist: the saved user, before the first screen.</summary>
     internal void InitSession() => Session.Init();
 
-    /// <summary>True while the embedded backend is still starting (the gate is not known yet).</summary>
-    internal bool GatePending => _embeddedStart is { IsCompleted: false };
-
-    private void StartEmbeddedServer()
-    {
-        var options = new GlintServerOptions
-        {
-            DataDir = Path.Combine(Application.persistentDataPath, "server"),
-            Urls = "http://127.0.0.1:0",
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        };
-        _embeddedStart = RunEmbedded(options);
-    }
-
-    private async Task RunEmbedded(GlintServerOptions options)
-    {
-        try
-        {
-            // Off the frame loop: opening and seeding the database takes a moment.
-            var server = await Task.Run(() => GlintServer.StartAsync(options));
-            if (this == null)
-            {
-                _ = Task.Run(server.StopAsync);
-                return;
-            }
-            _embedded = server;
-            AppConfig.WebGate = server.BaseUrl + "/api/";
-            AppConfig.UseTestEndpoints = false;
-            Console.WriteLine($"server: {server.BaseUrl}");
-            Console.Out.Flush();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"the embedded server did not start: {e.Message}");
-        }
-    }
-
     partial void CleanHelpers()
     {
-        AgoraClean?.Invoke();
-        OneSignalClean?.Invoke();
-        if (_embedded is { } server)
-        {
-            _embedded = null;
-            // Stopped off the main thread: its shutdown must not wait on a frame that is ending.
-            if (!Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5))) Debug.LogWarning("the embedded server took too long to stop");
-        }
+        // Last started, first stopped: the RTC helper before push.
+        for (int i = AppModuleHost.All.Count - 1; i >= 0; i--) AppModuleHost.All[i].OnShutdown();
     }
 }
 
@@ -154,7 +104,7 @@ public sealed partial class AppScene
 /// The saved sign-in as the user data cache stores it: the preference <c>UserId</c> names the user, whose record
 /// "{id}.sav" in the file cache carries the session token, which is bound to the API client.
 /// </summary>
-public sealed class SavedSession : IStartupSession
+internal sealed class SavedSession : IStartupSession
 {
     public string UserId { get; private set; } = "";
     public string Token { get; private set; } = "";

@@ -1,6 +1,8 @@
 using Glint.Engine;
+using Glint.App.Net;
+using HttpClient = Glint.App.Net.HttpClient;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// The scene root: holds the two event centres and the network clients, hosts the deferred runs and the

@@ -1,6 +1,8 @@
 using Glint.Engine;
+using Glint.App.Net;
+using HttpClient = Glint.App.Net.HttpClient;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// Maps a URL or file name to a file in the data folder: the MD5 of the name plus its extension. Holds the

@@ -1,6 +1,6 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>What the application knows about the device; the native answers arrive through the dispatcher.</summary>
 public sealed class GlobalInfoManager

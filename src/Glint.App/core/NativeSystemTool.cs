@@ -1,6 +1,6 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The synchronous side of the native host: methods that answer at once.</summary>
 public interface INativeHost

@@ -1,4 +1,4 @@
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>Anything that listens to an event centre; it receives every tag and picks those it handles.</summary>
 public interface ObserverInterface

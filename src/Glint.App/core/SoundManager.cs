@@ -1,13 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.Audio;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// Background sound and effects through the one audio source of the scene object "SoundManager", looked up on
 /// every call. Sounds load from "Sounds/"; the ring of a call ("Sounds/call") is made by code.
 /// </summary>
-public sealed class SoundManager
+internal sealed class SoundManager
 {
     private static SoundManager? _instance;
     public static SoundManager Instance => _instance ??= new SoundManager();
@@ -66,9 +66,7 @@ public sealed class SoundManager
         return (float)(0.3 * envelope * (Math.Sin(2 * Math.PI * 440 * t) + Math.Sin(2 * Math.PI * 480 * t)));
     }, frequency: 22050);
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
+    /// <summary>The ring tone is generated, not a file.</summary>
     internal static void RegisterSounds() =>
         Assets.RegisterGenerator(SoundsFolder + "call", p => p == SoundsFolder + "call" ? MakeRing().EncodeWav() : null);
-#pragma warning restore CA2255
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// A repeating timer with pause and resume, on the frame loop. Served time is measured on the wall clock

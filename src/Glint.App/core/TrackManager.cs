@@ -1,4 +1,4 @@
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// The analytics entry: milestones arrive as words and are joined into an event name. No analytics service is

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The stored settings the application keeps; an item's key is its name.</summary>
 public enum UserPrefsItem

@@ -1,7 +1,7 @@
 using System.Collections;
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>Deferred runs on the frame loop, hosted by the scene root unless a host is given.</summary>
 public static partial class Utlis

@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>A widget that shows one text, as the tip widget does.</summary>
 public interface ITipsContent

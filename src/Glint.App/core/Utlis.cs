@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>Small helpers shared by every subsystem: clock and date texts, checks, digests, codes, logging.</summary>
 public static partial class Utlis

@@ -1,5 +1,7 @@
 using Glint.Engine;
 
+using Glint.App.Core;
+
 namespace Glint.App.Minigame;
 
 /// <summary>The rules of a small game; one is active at a time and reports its scores as application events.</summary>

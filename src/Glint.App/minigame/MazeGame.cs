@@ -3,6 +3,8 @@ using Glint.Engine.ThreeD;
 using Glint.Engine.UI;
 using static Glint.App.Minigame.MazeColors;
 
+using Glint.App.Core;
+
 namespace Glint.App.Minigame;
 
 /// <summary>

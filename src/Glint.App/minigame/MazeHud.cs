@@ -5,6 +5,9 @@ using Glint.Engine.Tweening;
 using Glint.Engine.UI;
 using static Glint.App.Minigame.MazeColors;
 
+using Glint.App.Core;
+using Glint.App.Widgets;
+
 namespace Glint.App.Minigame;
 
 /// <summary>

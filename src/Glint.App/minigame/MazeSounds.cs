@@ -50,12 +50,10 @@ public static class MazeSounds
         return AudioClip.Create("Explosion", data, 1, Rate);
     }
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
+    /// <summary>The two sounds are generated, not files.</summary>
     internal static void Register()
     {
         Assets.RegisterGenerator(EM_GameLogic.ScoreSound, p => p == EM_GameLogic.ScoreSound ? MakeScore().EncodeWav() : null);
         Assets.RegisterGenerator(EM_GameLogic.ExplosionSound, p => p == EM_GameLogic.ExplosionSound ? MakeExplosion().EncodeWav() : null);
     }
-#pragma warning restore CA2255
 }

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>
 /// The client of the REST API and of plain downloads. Each request runs as a deferred routine; its reply

@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>A typed view over parsed JSON; keeps the text it was built from.</summary>
 public abstract class JsonBaseContainer : InfiniteListData
@@ -12,7 +12,7 @@ public abstract class JsonBaseContainer : InfiniteListData
     public string ToJson() => json;
 
     /// <summary>The current content as JSON text (differs from <see cref="json"/> after AddData).</summary>
-    internal abstract string Render();
+    public abstract string Render();
 
     public override string ToString() => json;
 }
@@ -60,7 +60,7 @@ public sealed class JsonDictionary : JsonBaseContainer
     public JsonDictionary GetDictionary(string key) => new(GetString(key));
     public JsonList GetList(string key) => new(GetString(key));
 
-    internal override string Render() => JsonTool.PackValue(data);
+    public override string Render() => JsonTool.PackValue(data);
 }
 
 /// <summary>A JSON array with the same reads as <see cref="JsonDictionary"/>, by index.</summary>
@@ -107,5 +107,5 @@ public sealed class JsonList : JsonBaseContainer
         return list;
     }
 
-    internal override string Render() => JsonTool.PackValue(data);
+    public override string Render() => JsonTool.PackValue(data);
 }

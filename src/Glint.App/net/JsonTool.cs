@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>Marks a record that is saved as JSON, one member per public field.</summary>
 public interface IBackupStruct
@@ -44,7 +44,7 @@ public static class JsonTool
     }
 
     /// <summary>Any plain value (maps, lists, containers, numbers, strings, bools, null) as compact JSON.</summary>
-    internal static string PackValue(object? value)
+    public static string PackValue(object? value)
     {
         using var sw = new StringWriter(CultureInfo.InvariantCulture);
         using (var w = new JsonTextWriter(sw) { Formatting = Formatting.None })

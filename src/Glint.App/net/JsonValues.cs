@@ -3,13 +3,13 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>
 /// The value model of parsed JSON: integers as long, other numbers as double, bools, strings, null, and
 /// objects / arrays kept as library nodes (rendered back to text on demand).
 /// </summary>
-internal static class JsonValues
+public static class JsonValues
 {
     private static JsonTextReader Reader(string text) => new(new StringReader(text))
     {

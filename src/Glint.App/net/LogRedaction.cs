@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>Keeps secrets (tokens, passwords) out of log lines.</summary>
 internal static class LogRedaction

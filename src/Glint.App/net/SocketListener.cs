@@ -1,7 +1,8 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>
 /// The application-wide dispatcher on the scene root. It listens on both centres and turns native results,

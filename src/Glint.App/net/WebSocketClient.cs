@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Net;
 
 /// <summary>
 /// The push channel. Each server text message becomes a <see cref="JsonDictionary"/> for <see cref="RecvCB"/>;

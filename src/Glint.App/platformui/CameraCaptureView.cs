@@ -1,8 +1,9 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>
 /// The camera screen: the live picture over the whole screen, a shutter that takes the still the app asked

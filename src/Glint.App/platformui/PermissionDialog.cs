@@ -2,10 +2,10 @@ using Glint.Engine;
 using Glint.Engine.UI;
 using Glint.Platform;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>The system's question for one permission: "Allow" or "Don't allow". It goes once the question is answered anywhere.</summary>
-public sealed class PermissionDialog : Behaviour
+internal sealed class PermissionDialog : Behaviour
 {
     public Text? Title;
     public Text? Body;

@@ -2,14 +2,16 @@ using System.Collections;
 using Glint.Engine;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>
 /// The album's grid: every picture of the album's folders, newest first, three to a row. A tap picks the
 /// picture (the bridge resizes it and answers the app); "Cancel" backs out without an answer.
 /// </summary>
-public sealed class PhotoAlbumView : PickScreen
+internal sealed class PhotoAlbumView : PickScreen
 {
     public const int Columns = 3;
     public const float Cell = 240f, Gap = 11f;
@@ -75,7 +77,7 @@ public sealed class PhotoAlbumView : PickScreen
         var rt = UiKit.Rect(Content!, "Photo" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
             new Vector2(0f, 1f), new Vector2(Gap / 2 + col * (Cell + Gap), -Gap - row * (Cell + Gap)), new Vector2(Cell, Cell), new Vector2(0f, 1f));
         var raw = rt.gameObject.AddComponent<RawImage>();
-        raw.color = Glint.Engine.Art.Palette.CardRaised;
+        raw.color = Glint.App.Widgets.Art.Palette.CardRaised;
         raw.raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = raw;

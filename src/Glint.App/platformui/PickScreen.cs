@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Platform;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>A screen that answers one picture request of the device bridge (the album grid, the camera).</summary>
 public abstract class PickScreen : Behaviour

@@ -1,29 +1,17 @@
 using Glint.Engine;
 using Glint.Engine.Hosting;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Session;
 
-namespace Glint.App;
-
-#pragma warning disable CA2255
-internal static class PlatformUiModule
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init()
-    {
-        PlatformUiTemplates.Register();
-        EngineSystems.AddInstaller(PlatformUiHost.Install, 900);
-        // A world made before this assembly loaded (a host created first, then the app) gets it too.
-        if (World.Current is { } world) PlatformUiHost.Install(world);
-    }
-}
-#pragma warning restore CA2255
+namespace Glint.App.PlatformUi;
 
 /// <summary>
 /// The phone's own screens over the app: the photo album, the camera, the permission question and the
 /// app's page of the system settings, each opened when the platform asks for it. One host per app scene,
 /// made as soon as the app's scene root exists, before its first start-up step.
 /// </summary>
-public sealed class PlatformUiHost : Behaviour
+internal sealed class PlatformUiHost : Behaviour
 {
     public const string AlbumPath = "Widget/PhotoAlbumView";
     public const string CameraPath = "Widget/CameraCaptureView";

@@ -1,13 +1,15 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>The layouts of the platform's own screens: album grid, camera, permission question, settings page.</summary>
-public static class PlatformUiTemplates
+internal static class PlatformUiTemplates
 {
     public const string AlbumTitle = "Photos";
     public const string CancelText = "Cancel";

@@ -2,10 +2,10 @@ using Glint.Engine;
 using Glint.Engine.UI;
 using Glint.Platform;
 
-namespace Glint.App;
+namespace Glint.App.PlatformUi;
 
 /// <summary>A settings switch: a pill that is green with its knob on the right while on.</summary>
-public sealed class SettingSwitch : Behaviour
+internal sealed class SettingSwitch : Behaviour
 {
     public Image? Track;
     public RectTransform? Knob;
@@ -16,7 +16,7 @@ public sealed class SettingSwitch : Behaviour
     public void Set(bool on)
     {
         isOn = on;
-        if (Track is not null) Track.color = on ? Glint.Engine.Art.Palette.Success : new Color(0.36f, 0.33f, 0.5f, 1f);
+        if (Track is not null) Track.color = on ? Glint.App.Widgets.Art.Palette.Success : new Color(0.36f, 0.33f, 0.5f, 1f);
         if (Knob is not null) Knob.anchoredPosition = new Vector2(on ? 24f : -24f, 0f);
     }
 
@@ -27,7 +27,7 @@ public sealed class SettingSwitch : Behaviour
 /// The app's page of the system settings: one switch per permission. A switch changes the permission at
 /// once; a change made anywhere else moves the switch.
 /// </summary>
-public sealed class SystemSettingsView : Behaviour
+internal sealed class SystemSettingsView : Behaviour
 {
     public readonly Dictionary<int, SettingSwitch> Switches = new();
     public readonly Dictionary<int, Text> States = new();

@@ -1,14 +1,15 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// The requests behind the welcome, login, registration, binding and deletion screens. Each ends in one callback
 /// with (error, code); the error tip of a refusal is shown by the central reply handling. The screens add the
 /// loading widget and the view changes.
 /// </summary>
-public static class AccountRequests
+internal static class AccountRequests
 {
     /// <summary>{"app_id", "udid", "profile": {"gender": 1}}: the device's guest account.</summary>
     public static Dictionary<string, object?> GuestBody() => new(StringComparer.Ordinal)

@@ -1,6 +1,8 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// When to ask for a rating, and what the prompt records: at most once a calendar day, never again once the

@@ -1,8 +1,9 @@
 using System.Collections;
 using Glint.Engine;
 using Glint.Platform;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// The runtime permissions: 1 camera, 2 microphone, 3 notifications, and which of them the app has asked for.

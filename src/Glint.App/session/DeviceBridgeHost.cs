@@ -1,6 +1,7 @@
 using Glint.Platform;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// The native host of the desktop: the platform's device bridge, called by method name, with its later answers

@@ -2,18 +2,20 @@ using System.Collections;
 using System.Globalization;
 using Glint.Engine;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>A daily reminder handed to the device bridge's local notices.</summary>
-public sealed record LocalReminder(string Body, long DelaySeconds, DateTime Due);
+internal sealed record LocalReminder(string Body, long DelaySeconds, DateTime Due);
 
 /// <summary>
 /// The push SDK helper: sets the SDK up at the first sign-in attempt, asks for the notification permission once
 /// per run, registers the device with the backend and announces "OneSignal_Login", on which the dispatcher binds
 /// the push identity to the account.
 /// </summary>
-public sealed class OneSignalHelper
+internal sealed class OneSignalHelper
 {
     private static OneSignalHelper? _instance;
     public static OneSignalHelper Instance => _instance ??= new OneSignalHelper();

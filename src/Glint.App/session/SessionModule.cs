@@ -1,25 +1,29 @@
-using System.Runtime.CompilerServices;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
-/// <summary>The session's start-up steps: the saved user before the first screen, and the push helper.</summary>
-internal static class SessionModule
+/// <summary>
+/// The user data cache as a module: the saved user before the first screen, the session's data at sign-in,
+/// and forgetting the stored sign-in after every service signed out.
+/// </summary>
+internal sealed class SessionModule : IAppModule, IStartupSession
 {
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        AppScene.Session = new CacheStartupSession();
-        AppScene.OneSignalInit = () => OneSignalHelper.Instance.Init();
-        AppScene.OneSignalClean = () => OneSignalHelper.Instance.Clean();
-    }
-#pragma warning restore CA2255
+    public string Name => "session";
 
-    /// <summary>Forwards to the cache of the current run (tests start new runs in one process).</summary>
-    private sealed class CacheStartupSession : IStartupSession
-    {
-        public void Init() => UserDataCache.Instance.Init();
+    // Forwards to the cache of the current run (tests start new runs in one process).
+    public void Init() => UserDataCache.Instance.Init();
 
-        public bool HasToken => UserDataCache.Instance.userData is { token.Length: > 0 };
-    }
+    public bool HasToken => UserDataCache.Instance.userData is { token.Length: > 0 };
+
+    public void OnSignIn(SignInContext session) => UserDataCache.Instance.Login();
+
+    public void OnSignOut() => UserDataCache.Instance.Logout();
+
+    public void ClearData() => UserDataCache.Instance.ClearData();
+}
+
+/// <summary>What the session needs of the store module: the products to fetch before the recharge screens open.</summary>
+internal interface IStorePreload
+{
+    void Preload(IReadOnlyList<string> productCodes);
 }

@@ -1,7 +1,9 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Session;
 
 /// <summary>The validation texts of the sign-in, registration and binding forms.</summary>
-public static class TextField
+internal static class TextField
 {
     public const string EmailErr = "Please verify the email is in a valid format";
     public const string PasswordErr = "Password must contain 6-12 characters";

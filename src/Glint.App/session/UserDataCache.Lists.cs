@@ -1,7 +1,10 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>The discover lists, the black list, the user pool, and the server events that change the record.</summary>
 public sealed partial class UserDataCache

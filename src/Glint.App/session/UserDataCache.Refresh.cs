@@ -2,8 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Glint.Engine;
 using Newtonsoft.Json.Linq;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>The profile and the refreshers. "Retry" means the same request again at once after a failed request.</summary>
 public sealed partial class UserDataCache
@@ -38,7 +41,8 @@ public sealed partial class UserDataCache
             activity = data.GetDictionary("activity");
             UserPrefs.SetString(UserPrefsItem.UserId, user.id);
             SaveData();
-            BookCollectionInit?.Invoke();
+            // First once the profile has loaded: the book collection and unlocks start here.
+            AppModuleHost.Each(m => m.OnProfileLoaded());
             ReqBlackList();
             RefreshRechargeStore();
             RefreshIncome();
@@ -276,8 +280,8 @@ public sealed partial class UserDataCache
                     codes.Add(activity.GetDictionary(key).GetString("code"));
             }
         }
-        var preload = StorePreload;
-        if (preload is null) Utlis.Log($"store preload of {codes.Count} products waits for the store module");
-        else preload(codes);
+        var store = AppModuleHost.Find<IStorePreload>();
+        if (store is null) Utlis.Log($"store preload of {codes.Count} products waits for the store module");
+        else store.Preload(codes);
     }
 }

@@ -1,7 +1,11 @@
 using System.Text;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using HttpClient = Glint.App.Net.HttpClient;
+using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App;
+namespace Glint.App.Session;
 
 /// <summary>
 /// The session: the signed-in user's record (saved so the next start can skip the sign-in) and everything the
@@ -53,12 +57,6 @@ public sealed partial class UserDataCache
     public Dictionary<int, JsonDictionary> blackList = new();
     public List<JsonDictionary> virtualUserPool = new();
     public bool isRechargeFlag;
-
-    /// <summary>Runs first once the profile has loaded: the book collection and unlocks start here.</summary>
-    public Action? BookCollectionInit { get; set; }
-
-    /// <summary>Receives the product codes to preload from the store module.</summary>
-    public Action<IReadOnlyList<string>>? StorePreload { get; set; }
 
     private UserDataCache() { }
 

@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Net;
+
+namespace Glint.App.Session;
 
 /// <summary>The account kinds as screens see them; every role but 1 and 2 is a gamer.</summary>
 public enum UserType

@@ -1,10 +1,11 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Registers the screens and widgets by resource path, and the app's own generated pictures.</summary>
-public static class AppTemplates
+internal static class AppTemplates
 {
     private static int _registered;
 

@@ -1,9 +1,10 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Stretches a background to the canvas: both flags cover it, one flag fits that axis.</summary>
-public sealed class AutoFixScreen : Behaviour
+internal sealed class AutoFixScreen : Behaviour
 {
     public bool Horizontal;
     public bool Vertical;

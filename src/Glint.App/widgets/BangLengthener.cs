@@ -1,9 +1,10 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Makes a top bar taller on a screen with a notch.</summary>
-public sealed class BangLengthener : Behaviour
+internal sealed class BangLengthener : Behaviour
 {
     private const float NotchHeight = 44f;
 

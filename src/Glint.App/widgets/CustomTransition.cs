@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.Tweening;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 public enum CustomTransitionType { Null = 0, SlideUp = 1, SlideLeft = 2 }
 

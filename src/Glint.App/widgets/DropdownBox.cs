@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>
 /// A selector of one text among many: the current value on a row that opens a list over the screen; the list

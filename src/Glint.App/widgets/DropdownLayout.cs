@@ -1,12 +1,13 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>"Widget/DropdownOption" (one 100-high row) and "Widget/DropdownBox" (the value row and its list layer).</summary>
-public static class DropdownLayout
+internal static class DropdownLayout
 {
     public static void BuildOption(GameObject root)
     {

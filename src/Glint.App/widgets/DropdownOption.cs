@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>One row of a drop-down box (or the row showing its current value).</summary>
 public sealed class DropdownOption : Behaviour

@@ -1,8 +1,9 @@
 using System.Collections;
 using Glint.Engine;
 using Glint.Engine.Tweening;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>
 /// The overlay shown while the user waits for a reply: style 1 (a spinner) until hidden, style 2 (three

@@ -1,12 +1,12 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using SkiaSharp;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>"Widget/LoadingView": style 1 a spinner, style 2 three bouncing dots, each on a card over a dimmed screen.</summary>
-public static class LoadingViewLayout
+internal static class LoadingViewLayout
 {
     public const string SpinnerSprite = "App/spinner";
 

@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>One button of a group of which one or several are chosen; it shows one of two looks.</summary>
 public sealed class MultiChoiceButton : Behaviour

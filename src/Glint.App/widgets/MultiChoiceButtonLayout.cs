@@ -1,12 +1,12 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>"Widget/MultiChoiceButton": a pill with a plain look and a chosen look (the accent gradient).</summary>
-public static class MultiChoiceButtonLayout
+internal static class MultiChoiceButtonLayout
 {
     public static void Build(GameObject root)
     {

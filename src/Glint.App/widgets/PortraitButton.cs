@@ -1,10 +1,12 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>A person's picture with their name; a click hands the button to its owner.</summary>
-public sealed class PortraitButton : Behaviour
+internal sealed class PortraitButton : Behaviour
 {
     public Image? Icon;
     public Text? Label;

@@ -1,11 +1,11 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>"Widget/PortraitButton": a round picture with the name under it.</summary>
-public static class PortraitButtonLayout
+internal static class PortraitButtonLayout
 {
     public static void Build(GameObject root)
     {

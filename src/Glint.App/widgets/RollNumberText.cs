@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>An integer label that counts up to a new value over ten seconds; decreases show at once.</summary>
 public sealed class RollNumberText : Behaviour

@@ -1,9 +1,9 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Sizes the upper half of a split background from the screen's width and the design resolution.</summary>
-public sealed class SeperateBgAdapt : Behaviour
+internal sealed class SeperateBgAdapt : Behaviour
 {
     public Vector2 DesignSolution = new(750, 1334);
 

@@ -1,10 +1,11 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>A short message over the screen that goes away by itself after 1.5 seconds.</summary>
-public sealed class TipsView : Behaviour, ITipsContent
+internal sealed class TipsView : Behaviour, ITipsContent
 {
     public const float Lifetime = 1.5f;
 

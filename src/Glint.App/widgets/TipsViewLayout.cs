@@ -1,11 +1,11 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>"Widget/TipsView": a dark rounded card in the middle of the screen with an icon and the text.</summary>
-public static class TipsViewLayout
+internal static class TipsViewLayout
 {
     public static void Build(GameObject root)
     {

@@ -1,9 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets;
 
 /// <summary>Builders for the pieces every layout is made of, in the app's look (indigo, accent gradient, 28/32/40/56).</summary>
 public static class UiKit

@@ -21,13 +21,13 @@ public sealed class SpriteResolver
     private bool _followEngineRoot;
     private string? _cachedUnder;
 
-    public SpriteResolver(string? assetsRoot = null, bool registerBuiltIns = true)
+    /// <summary>A resolver with no generators; the application registers its artwork.</summary>
+    public SpriteResolver(string? assetsRoot = null)
     {
         _assetsRoot = assetsRoot;
-        if (registerBuiltIns) BuiltInArt.RegisterAll(this);
     }
 
-    /// <summary>Shared resolver with the built-in artwork. Its files come from the engine's assets folder
+    /// <summary>Shared resolver; the application registers its generated artwork on it. Its files come from the engine's assets folder
     /// (<see cref="Assets.Root"/>, "assets" beside the program) until <see cref="AssetsRoot"/> is set.</summary>
     public static SpriteResolver Default => _default.Value;
 

@@ -94,6 +94,9 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
     public byte[] EncodeWav() => WavCodec.Encode(_data, channels, frequency);
 
+    /// <summary>The backend's decoder of compressed sounds (bytes, "ogg" / "mp3" / "flac"); registered like the sound device.</summary>
+    internal static Func<byte[], string, (float[] data, int channels, int frequency)?>? CompressedDecoder;
+
     /// <summary>Decodes WAV (PCM 8/16/24/32-bit or float), OGG Vorbis, MP3 or FLAC bytes; null (with a log line) when unreadable.</summary>
     public static AudioClip? Decode(string name, byte[] bytes)
     {
@@ -108,8 +111,8 @@ public sealed class AudioClip
             }
             var kind = CompressedKind(bytes);
             if (kind is null) throw new FormatException("not a WAV, OGG, MP3 or FLAC file");
-            var decoded = Backend.Raylib.AudioDecoder.Decode(bytes, kind)
-                ?? throw new FormatException($"the {kind} data could not be decoded");
+            var decoder = CompressedDecoder ?? throw new FormatException($"no {kind} decoder is registered");
+            var decoded = decoder(bytes, kind) ?? throw new FormatException($"the {kind} data could not be decoded");
             Check(decoded.channels, decoded.frequency);
             return new AudioClip(name, decoded.data, decoded.channels, decoded.frequency);
         }

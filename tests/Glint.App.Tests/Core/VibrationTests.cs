@@ -15,7 +15,7 @@ public sealed class VibrationTests
         var previous = NativeSystemTool.Host;
         var shakes = new List<float>();
         DeviceBridgeHost.Install(services);
-        var unwire = Program.WireVibration(services.Bridge, shakes.Add);
+        var unwire = Glint.Desktop.Program.WireVibration(services.Bridge, shakes.Add);
         try
         {
             NativeSystemTool.lastVibrator = 0;

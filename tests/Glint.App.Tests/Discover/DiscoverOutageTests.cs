@@ -12,7 +12,7 @@ public sealed class DiscoverOutageTests(SeededServer server) : IClassFixture<See
         var shown = app.List.Datas.ToList();
         // The backend becomes unreachable: the same session's requests now fail to connect.
         var reachable = app.Scene.Http!;
-        app.Scene.Http = new Glint.App.HttpClient($"http://127.0.0.1:{Glint.App.Tests.Startup.AppHarness.ClosedPort()}/api/");
+        app.Scene.Http = new HttpClient($"http://127.0.0.1:{AppHarness.ClosedPort()}/api/");
         app.Scene.Http.BindToekn(reachable.apiToken);
         int mark = app.Mark;
 

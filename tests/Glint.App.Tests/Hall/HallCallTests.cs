@@ -9,8 +9,9 @@ namespace Glint.App.Tests.Hall;
 public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
 {
     /// <summary>The call session as the call manager will report it.</summary>
-    private sealed class CallSession : IHallCallSession
+    private sealed class CallSession : IHallCallSession, IAppModule
     {
+        public string Name => "calls stand-in";
         public HallCallState State { get; set; }
         public JsonDictionary? CallInfo { get; set; }
         public void Clear() { CallInfo = null; State = HallCallState.Idel; }
@@ -29,7 +30,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         // An anchor who can take calls: no access dialog over the hall covers the hunting card.
         foreach (var aid in PermissionIds.All) app.Platform.Permissions.SetFromSettings(aid, true);
         var calls = new CallSession();
-        HallLinks.Calls = calls;
+        TestModules.Add(calls);
         var view = app.EnterHall("anchor@glint.demo");
         var centre = app.Scene.GlobalCenter;
         // Opened later, the socket would check the ringing call below behind a loading widget.
@@ -94,7 +95,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
     {
         using var app = new HallApp(live);
         var calls = new CallSession();
-        HallLinks.Calls = calls;
+        TestModules.Add(calls);
         app.EnterHall("user@glint.demo");
         // The hall's own socket opens with no call ringing.
         Assert.True(app.Await(() => app.Global.Data("WS_State").Contains("Open")));

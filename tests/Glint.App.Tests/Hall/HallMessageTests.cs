@@ -10,11 +10,10 @@ public sealed class HallMessageTests(LiveServer live) : IClassFixture<LiveServer
     private sealed record Dialog(string clientId);
 
     /// <summary>The message store as it will report itself: the unread total and the sender of a message.</summary>
-    private sealed class Store : IHallConversations
+    private sealed class Store : IHallConversations, IAppModule
     {
+        public string Name => "message store stand-in";
         public int Unread;
-        public void Login(string userId) { }
-        public void Logout() { }
         public int GetUnreadCount() => Unread;
         public void UpdateRoom(JsonDictionary record) { }
         public string SenderOf(object dialog) => ((Dialog)dialog).clientId;
@@ -41,7 +40,7 @@ public sealed class HallMessageTests(LiveServer live) : IClassFixture<LiveServer
     {
         using var app = new HallApp(live);
         var store = new Store();
-        HallLinks.Conversations = store;
+        TestModules.Add(store);
         var view = app.EnterHall("user@glint.demo");
         var self = app.Cache.userData!.id;
         if (open == "live") ViewStackManager.Instance.PushView("HallTest/LiveView");

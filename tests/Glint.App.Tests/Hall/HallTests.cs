@@ -30,7 +30,7 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         bool chatPoint, bool profilePoint)
     {
         using var app = new HallApp(live);
-        HallLinks.Conversations = new FixedUnread(3);
+        TestModules.Add(new FixedUnread(3));
         var view = app.EnterHall(email);
 
         foreach (var b in Bars) Assert.Equal(b == bar, app.Ui.Find(b) is not null);

@@ -1,7 +1,7 @@
 using Glint.App.Tests.Core;
 using Glint.Engine;
 using Glint.Engine.UI;
-using static Glint.App.InfiniteListScrollRect;
+using static Glint.App.Widgets.Lists.InfiniteListScrollRect;
 
 namespace Glint.App.Tests.Lists;
 

@@ -12,7 +12,7 @@ public sealed class PlatformUiTests
 {
     private static WelcomeApp Start(out Recorder global)
     {
-        var app = new WelcomeApp($"http://127.0.0.1:{Glint.App.Tests.Startup.AppHarness.ClosedPort()}/");
+        var app = new WelcomeApp($"http://127.0.0.1:{AppHarness.ClosedPort()}/");
         app.Host.RunFor(0.1f);
         global = new Recorder();
         app.Scene.GlobalCenter.Attach(global);
@@ -53,7 +53,7 @@ public sealed class PlatformUiTests
         AppOptions.Current = AppOptions.Parse(new[] { "--grant", "camera,notifications" }).Options!;
         try
         {
-            using var app = new WelcomeApp($"http://127.0.0.1:{Glint.App.Tests.Startup.AppHarness.ClosedPort()}/", dir);
+            using var app = new WelcomeApp($"http://127.0.0.1:{AppHarness.ClosedPort()}/", dir);
             app.Host.RunFor(0.1f);
             bool ran = false;
             app.Scene.StartRoutine(AuthorizationTool.CheckAuthorizations(() => ran = true, AuthorizationTool.Camera, AuthorizationTool.Notification));

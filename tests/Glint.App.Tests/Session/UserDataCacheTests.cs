@@ -127,13 +127,12 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         Raw.Post(live.ApiBase + "user/follow", token, $"{{\"user_id\":{anchors[0].GetLong("id")}}}");
         Raw.Post(live.ApiBase + "user/block", token, $"{{\"user_id\":{anchors[1].GetLong("id")}}}");
         var counts = Raw.Get(live.ApiBase + "user/follow/count", token).GetDictionary("data");
-        IReadOnlyList<string>? preloaded = null;
-        s.Cache.StorePreload = codes => preloaded = codes;
-        bool bookInitFirst = false;
-        s.Cache.BookCollectionInit = () => bookInitFirst = s.Replies("user/black/list").Count == 0;
+        var store = new StoreStandIn();
+        var books = new BooksStandIn(() => s.Replies("user/black/list").Count == 0);
+        TestModules.Add(books, store);
 
         s.Cache.Login();
-        Assert.True(s.Until(() => s.App.Global.Count("ReciveDiscoverList") == 4 && preloaded is not null &&
+        Assert.True(s.Until(() => s.App.Global.Count("ReciveDiscoverList") == 4 && store.Codes is not null &&
             s.Cache.giftList is not null && s.Replies("user/expends").Count == 1 && s.Replies("call/list").Count == 1), s.App.AllLog());
 
         var u = s.Cache.userData!;
@@ -142,14 +141,14 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.Equal((counts.GetInt("friend"), counts.GetInt("follower"), counts.GetInt("following")), (u.relation.friends, u.relation.follower, u.relation.like));
         Assert.Equal(1, u.relation.like);
         Assert.Equal(u.id, UserPrefs.GetString(UserPrefsItem.UserId));
-        Assert.True(bookInitFirst);
+        Assert.True(books.RanFirst);
 
         Assert.False(s.Cache.giftList!.IsEmpty());
         Assert.False(s.Cache.rechargeStore!.GetList("items").IsEmpty());
         Assert.NotNull(s.Cache.applyState);
         // Recharge items in order, then the first-recharge promotion of the profile.
         var items = s.Cache.rechargeStore.GetList("items").ConvertList<JsonDictionary>()!.Select(i => i.GetString("code"));
-        Assert.Equal(items.Append(s.Cache.activity!.GetDictionary("first_recharge").GetString("code")), preloaded);
+        Assert.Equal(items.Append(s.Cache.activity!.GetDictionary("first_recharge").GetString("code")), store.Codes);
         Assert.False(s.Cache.isRechargeFlag);
 
         Assert.Equal(new[] { anchors[1].GetInt("id") }, s.Cache.blackList.Keys);
@@ -304,5 +303,21 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         s.Cache.UpdateBlackList(9, new JsonDictionary("{\"id\":9}"));
         s.Cache.UpdateBlackList(9, new JsonDictionary("{\"id\":9}"));
         Assert.Equal(new object[] { 9 }, (object[])s.App.Global.Data("BlackListChanged").Single()!);
+    }
+
+    /// <summary>The store module as the session sees it: takes the product codes to preload.</summary>
+    private sealed class StoreStandIn : IAppModule, IStorePreload
+    {
+        public string Name => "store stand-in";
+        public IReadOnlyList<string>? Codes;
+        public void Preload(IReadOnlyList<string> productCodes) => Codes = productCodes;
+    }
+
+    /// <summary>The book collection's start once the profile has loaded; notes whether it came before the other requests.</summary>
+    private sealed class BooksStandIn(Func<bool> nothingElseYet) : IAppModule
+    {
+        public string Name => "books stand-in";
+        public bool RanFirst;
+        public void OnProfileLoaded() => RanFirst = nothingElseYet();
     }
 }

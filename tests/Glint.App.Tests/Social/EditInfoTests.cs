@@ -154,7 +154,7 @@ public sealed class EditInfoTests(SocialServer server) : IClassFixture<SocialSer
     {
         var email = server.Register();
         var (_, token) = server.SignIn(email);
-        var set = Glint.App.Tests.Session.Raw.Post(server.ApiBase + "user", token, JsonTool.PackDictionary(new Dictionary<string, object>
+        var set = Raw.Post(server.ApiBase + "user", token, JsonTool.PackDictionary(new Dictionary<string, object>
         {
             ["location"] = new Dictionary<string, object> { ["country"] = "Canada" },
         }));

@@ -50,7 +50,7 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         bool messages, int unread, bool join, bool anchorFlag)
     {
         using var app = new HallApp(live);
-        HallLinks.Conversations = new FixedUnread(unread);
+        TestModules.Add(new FixedUnread(unread));
         var v = OpenProfile(app, email);
         var me = Server(live, app, "user");
         var counts = Server(live, app, "user/follow/count");

@@ -30,7 +30,7 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
             UserPrefs.SetString(UserPrefsItem.UserId, "42");
             CacheTool.SaveFile("42.sav", System.Text.Encoding.UTF8.GetBytes($"{{\"id\":\"42\",\"token\":\"{token}\",\"role\":1}}"));
         });
-        var replies = new Glint.App.Tests.Core.Recorder();
+        var replies = new Recorder();
         app.Scene.GlobalCenter.Attach(replies);
 
         app.Host.Step();
@@ -62,7 +62,7 @@ public sealed class StartupTests : IClassFixture<BackendFixture>
     public void The_gate_is_asked_again_every_three_seconds_while_it_refuses()
     {
         using var app = new AppHarness($"http://127.0.0.1:{AppHarness.ClosedPort()}/");
-        var replies = new Glint.App.Tests.Core.Recorder();
+        var replies = new Recorder();
         app.Scene.GlobalCenter.Attach(replies);
         Assert.True(app.RunUntil(() => app.Events.Count(e => e.name == "WebGate_organic") >= 4, 20f));
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Glint.App.Tests.Core;
 using Glint.Engine;
 using Glint.Engine.Hosting;
@@ -35,7 +34,7 @@ public abstract class StartedApp : IDisposable
     /// </summary>
     protected static void StandIns(params string[] paths)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(AppScene).Module.ModuleHandle);
+        AppModules.Install();
         foreach (var path in paths)
             if (!Templates.Has(path)) Templates.Register(path, root => root.rectTransform!.Stretch());
     }
@@ -44,6 +43,7 @@ public abstract class StartedApp : IDisposable
     protected StartedApp(string name, string gate, DateTimeOffset origin, TimeZoneInfo zone, string? preGrant = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), $"glint-{name}-" + Guid.NewGuid().ToString("N"));
+        AppModules.Install();
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         PermissionStore.ClearPreGrants();
@@ -123,10 +123,7 @@ public abstract class StartedApp : IDisposable
 
     public void Dispose()
     {
-        HallLinks.Calls = null;
-        HallLinks.Conversations = null;
-        HallLinks.Messaging = null;
-        HallLinks.BookLogout = null;
+        TestModules.Reset();
         ViewStackManager.Instance.Pushing -= Pushes.Add;
         TrackManager.Instance.EventBuilt -= _track;
         Debug.RemoveSink(_sink);

@@ -21,7 +21,7 @@ public sealed class SceneWidgetTests : IClassFixture<BackendFixture>, IDisposabl
     {
         _backend = backend;
         _host = new HeadlessHost("test", _dir);
-        AppTemplates.RegisterAll();
+        AppModules.Install();
         _canvas = AppCanvas.Build();
         _scene = new GameObject("AppScene").AddComponent<AppScene>();
         _host.Step();

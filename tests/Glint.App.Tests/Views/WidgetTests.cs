@@ -11,7 +11,7 @@ public sealed class WidgetTests : IDisposable
 
     public WidgetTests()
     {
-        AppTemplates.RegisterAll();
+        AppModules.Install();
         _canvas = AppCanvas.Build();
     }
 

@@ -22,6 +22,8 @@ public sealed class DefaultResolverTests
             File.WriteAllBytes(Path.Combine(root, "Icon", "plus.png"), red.EncodeToPNG());
             File.WriteAllBytes(Path.Combine(root, "Icon", "minus.png"), "not a picture"u8.ToArray());
             var art = SpriteResolver.Default;
+            // The engine draws no artwork of its own: a stand-in generator answers "Icon/".
+            art.Register("Icon/", p => Sprite.Create(new Texture2D(2, 2), name: p));
             Assert.Equal(Assets.Root, art.AssetsRoot);
 
             Assets.Root = root;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Net;
+using HttpClient = Glint.App.Net.HttpClient;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// The splash widget: after its delay it passes the web gate (retrying every 3 seconds), creates the network
@@ -70,13 +72,6 @@ public sealed class SplashView : Behaviour
         };
         TrackManager.Instance.SendEvent("WebGate", media);
         gateRequests++;
-        if (AppScene.Instance is { GatePending: true })
-        {
-            // The embedded backend is still opening its database: same as an unreachable gate.
-            Utlis.Log("web gate not up yet");
-            Retry();
-            return;
-        }
         new HttpClient(AppConfig.WebGate).Post("init", body, OnWebGate);
     }
 

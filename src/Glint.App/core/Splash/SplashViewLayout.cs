@@ -1,8 +1,9 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>"Widget/SplashView": the logo on the indigo background, a status line, and the forced-update panel.</summary>
 public static class SplashViewLayout

@@ -1,10 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The root every screen lives under: "UI" / "Canvas", 750 x 1334 reference pixels centred at (375, 667).</summary>
-public static class AppCanvas
+internal static class AppCanvas
 {
     public const float Width = 750f;
     public const float Height = 1334f;

@@ -1,7 +1,7 @@
 using Glint.Engine.Graphics;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 public static partial class AssetLoader
 {

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Glint.Engine;
 using Glint.Engine.Graphics;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// Pictures on image controls. A bind looks in <see cref="SpriteCache"/> first (a hit shows at once), else

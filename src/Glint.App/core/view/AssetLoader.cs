@@ -1,9 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Rendering;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// Resources by path (templates, sprites, textures, sounds, materials, texts) and pictures bound to image
@@ -12,6 +13,9 @@ namespace Glint.App;
 public static partial class AssetLoader
 {
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".webp" };
+
+    // Sprites by path need the app's artwork, even in a tool that never installed the modules.
+    static AssetLoader() => BuiltInArt.RegisterDefault();
 
     public static Template? LoadPrefab(string path) => Templates.Get(path) ?? Templates.Get("Prefabs/" + path);
 

@@ -2,7 +2,7 @@ using Glint.Engine;
 using Glint.Engine.Graphics;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// Decoded pictures by key (a file path, or "url_W_H" for a picture cut to a control), least recently used

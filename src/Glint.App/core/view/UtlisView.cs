@@ -1,9 +1,9 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>The game shown over a call screen; the quiz screen's controller takes its start values through it.</summary>
-public interface IQuizGameEntry
+internal interface IQuizGameEntry
 {
     void Init(int gameType, int cid, uint uid);
 }

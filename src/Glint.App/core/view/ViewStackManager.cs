@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Core;
 
 /// <summary>
 /// The stack of open screens, bottom first. Screens are templates instantiated under "UI"/"Canvas", layered

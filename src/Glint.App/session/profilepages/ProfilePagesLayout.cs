@@ -1,13 +1,17 @@
 using System.Globalization;
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session.Settings;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.ProfilePages;
 
 /// <summary>The information card of a <see cref="ProfilePagesPanel"/>: "InfoPanel" with its pages "Page1" to "Page5".</summary>
-public static class ProfilePagesLayout
+internal static class ProfilePagesLayout
 {
     public const string NextText = "Next";
     public const string FinishText = "Finish";

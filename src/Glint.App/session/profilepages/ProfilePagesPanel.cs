@@ -1,14 +1,17 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.ProfilePages;
 
 /// <summary>
 /// A panel that ends in the five profile pages — nickname, gender, age, region, avatar — whose answers go to
 /// the server together at the end. The registration and a guest's binding both end this way.
 /// </summary>
-public abstract class ProfilePagesPanel : Behaviour, ObserverInterface
+internal abstract class ProfilePagesPanel : Behaviour, ObserverInterface
 {
     public const int HeadSize = 256;
     public const int MinAge = 18, MaxAge = 80, DefaultAge = 20, ShownRows = 5;

@@ -1,16 +1,21 @@
 using System.Collections;
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Settings;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Push;
 
 /// <summary>
 /// "Widget/AccessDialog": what an anchor needs to take calls (camera, microphone, notifications); it closes
 /// by itself once all three are granted, wherever they were granted.
 /// </summary>
-public sealed class AccessDialog : Behaviour
+internal sealed class AccessDialog : Behaviour
 {
     public const string Path = "Widget/AccessDialog";
     public const float RefreshInterval = 0.5f;

@@ -1,10 +1,13 @@
-namespace Glint.App;
+using Glint.App.Core;
+using Glint.App.Session;
+
+namespace Glint.App.Session.Push;
 
 /// <summary>
 /// What a permission switch does when tapped (the settings screen and the access dialog): a permission asked
 /// for once is only changed in the system settings, so the second tap goes there.
 /// </summary>
-public static class PermissionAccess
+internal static class PermissionAccess
 {
     public static readonly int[] Ids = { AuthorizationTool.Camera, AuthorizationTool.Microphone, AuthorizationTool.Notification };
 

@@ -1,15 +1,20 @@
 using System.Collections;
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Settings;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Push;
 
 /// <summary>
 /// "Widget/PushAccessDialog": asks a user (not an anchor) to allow notifications. The system is asked only
 /// once; after that the allow button leads to the system settings. The dialog closes once they are on.
 /// </summary>
-public sealed class PushAccessDialog : Behaviour
+internal sealed class PushAccessDialog : Behaviour
 {
     public const string Path = "Widget/PushAccessDialog";
     public const float RefreshInterval = 0.5f;

@@ -1,17 +1,9 @@
 using Glint.Engine;
 
-namespace Glint.App;
-
-#pragma warning disable CA2255
-internal static class PushScreensModule
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => PushTemplates.Register();
-}
-#pragma warning restore CA2255
+namespace Glint.App.Session.Push;
 
 /// <summary>The two permission prompts the hall opens.</summary>
-public static class PushTemplates
+internal static class PushTemplates
 {
     private static int _registered;
 

@@ -1,14 +1,18 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>
 /// "Widget/BindAccountPanel": a guest attaches an e-mail and password to the account it already has (same id,
 /// same token), then completes its profile in the five pages of the registration.
 /// </summary>
-public sealed class BindAccountPanel : ProfilePagesPanel
+internal sealed class BindAccountPanel : ProfilePagesPanel
 {
     public const string Path = "Widget/BindAccountPanel";
     public const string Flag = "BindAccount";

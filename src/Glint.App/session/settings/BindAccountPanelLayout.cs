@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>"Widget/BindAccountPanel": the e-mail card, then the profile pages.</summary>
-public static class BindAccountPanelLayout
+internal static class BindAccountPanelLayout
 {
     public const string MainTitle = "Keep your account";
     public const string MainNote = "Add an e-mail and a password to sign in on any device. Your coins, friends and chats stay.";

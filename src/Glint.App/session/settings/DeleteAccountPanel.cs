@@ -1,11 +1,15 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>"Widget/DeleteAccountPanel": once the server has deleted the account, the user is signed out as by a logout.</summary>
-public sealed class DeleteAccountPanel : Behaviour
+internal sealed class DeleteAccountPanel : Behaviour
 {
     public const string Path = "Widget/DeleteAccountPanel";
     public const float LoadingLimit = 5f;

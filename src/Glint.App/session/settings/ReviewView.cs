@@ -1,16 +1,20 @@
 using System.Globalization;
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>
 /// "Widget/ReviewView": one to five stars; more than three sends the user to the store page and thanks them.
 /// What happened is kept in the preference AppReview, which decides whether the hall asks again.
 /// </summary>
-public sealed class ReviewView : Behaviour
+internal sealed class ReviewView : Behaviour
 {
     public const string Path = "Widget/ReviewView";
     public const int Stars = 5;

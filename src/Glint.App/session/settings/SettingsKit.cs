@@ -1,12 +1,15 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>Pieces of the account screens: full screens with a top bar, fields, switches.</summary>
-public static class SettingsKit
+internal static class SettingsKit
 {
     public const float BarHeight = 128f;
 

@@ -1,12 +1,15 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Session;
+using Glint.App.Session.Welcome;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>"View/SettingsView": permissions card, texts card, sign-out low on the screen.</summary>
-public static class SettingsLayout
+internal static class SettingsLayout
 {
     public const string Title = "Settings";
     public const string PermissionsSection = "Permissions";

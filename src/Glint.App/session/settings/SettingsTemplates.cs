@@ -1,17 +1,11 @@
 using Glint.Engine;
 
-namespace Glint.App;
+using Glint.App.Core;
 
-#pragma warning disable CA2255
-internal static class SettingsModule
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => SettingsTemplates.Register();
-}
-#pragma warning restore CA2255
+namespace Glint.App.Session.Settings;
 
 /// <summary>The account screens: settings, binding, deletion and the rating prompt.</summary>
-public static class SettingsTemplates
+internal static class SettingsTemplates
 {
     public const string SettingsViewPath = "View/SettingsView";
 
@@ -25,4 +19,12 @@ public static class SettingsTemplates
         Templates.Register(DeleteAccountPanel.Path, DeleteAccountPanel.Build);
         Templates.Register(ReviewView.Path, ReviewView.Build);
     }
+}
+
+/// <summary>The settings screens.</summary>
+internal sealed class SettingsModule : IAppModule
+{
+    public string Name => "settings";
+
+    public void RegisterTemplates() => SettingsTemplates.Register();
 }

@@ -1,13 +1,17 @@
 using System.Collections;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Push;
+using Glint.App.Session.Welcome;
 
-namespace Glint.App;
+namespace Glint.App.Session.Settings;
 
 /// <summary>
 /// "View/SettingsView": the three permissions with switches that follow the system settings, the texts, the
 /// contact address, sign-out and the way to account deletion.
 /// </summary>
-public sealed class SettingsView : Behaviour
+internal sealed class SettingsView : Behaviour
 {
     public const string PolicyViewPath = "Widget/PolicyView";
     public const string ServiceViewPath = "Widget/ServiceView";

@@ -1,7 +1,9 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Session.Welcome;
 
 /// <summary>The privacy policy and the terms of service shown from the welcome screen and the settings.</summary>
-public static class GlintTexts
+internal static class GlintTexts
 {
     public const string PolicyTitle = "Privacy Policy";
     public const string ServiceTitle = "Terms of Service";

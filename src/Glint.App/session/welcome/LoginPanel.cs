@@ -1,10 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LoginPanel": e-mail and password; the login button stays grey until both look right.</summary>
-public sealed class LoginPanel : Behaviour
+internal sealed class LoginPanel : Behaviour
 {
     public InputField? EmailInput;
     public InputField? PasswordInput;

@@ -1,12 +1,13 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LoginPanel": a bottom card with the two fields, the login button and the way to sign up.</summary>
-public static class LoginPanelLayout
+internal static class LoginPanelLayout
 {
     public const string TitleText = "Log in";
     public const string EmailHint = "E-mail";

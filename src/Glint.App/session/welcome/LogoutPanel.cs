@@ -1,9 +1,11 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session.Settings;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/LogoutPanel": a guest cannot sign out without losing the account, so it is offered a binding first.</summary>
-public sealed class LogoutPanel : Behaviour
+internal sealed class LogoutPanel : Behaviour
 {
     public const string BindAccountPanelPath = "Widget/BindAccountPanel";
 
@@ -17,7 +19,7 @@ public sealed class LogoutPanel : Behaviour
 }
 
 /// <summary>A page of text with a close button ("Widget/PolicyView", "Widget/ServiceView").</summary>
-public sealed class TextPageView : Behaviour
+internal sealed class TextPageView : Behaviour
 {
     public Glint.Engine.UI.Text? Body;
     public RectTransform? Content;

@@ -1,13 +1,17 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>
 /// "Widget/RegisterPanel": the account first (e-mail and password), then the five profile pages.
 /// </summary>
-public sealed class RegisterPanel : ProfilePagesPanel
+internal sealed class RegisterPanel : ProfilePagesPanel
 {
 
     public GameObject? SignUpPanel;

@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Session.ProfilePages;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"Widget/RegisterPanel": the sign-up card, then the profile pages.</summary>
-public static class RegisterPanelLayout
+internal static class RegisterPanelLayout
 {
     public const string SignUpTitle = "Create your account";
     public const string EmailHint = "E-mail";

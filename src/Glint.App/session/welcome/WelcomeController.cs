@@ -1,9 +1,12 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>The welcome screen's handlers: the guest way in, and the panels and texts it opens.</summary>
-public sealed class WelcomeController : Behaviour
+internal sealed class WelcomeController : Behaviour
 {
     public const string LoginPanelPath = "Widget/LoginPanel";
     public const string RegisterPanelPath = "Widget/RegisterPanel";

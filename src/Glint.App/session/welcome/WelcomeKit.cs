@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>Pieces shared by the sign-in layouts: text fields, link buttons, the bottom card of a panel.</summary>
-public static class WelcomeKit
+internal static class WelcomeKit
 {
     /// <summary>An input field on the "Art/input" plate with a placeholder; 96 high by default.</summary>
     public static InputField Field(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder,

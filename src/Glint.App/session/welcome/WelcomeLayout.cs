@@ -1,13 +1,15 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>"View/WelcomeView": the clip behind the logo, the three ways in low on the screen, the two texts under them.</summary>
-public static class WelcomeLayout
+internal static class WelcomeLayout
 {
     public const string GuestText = "Quick start";
     public const string LoginText = "Log in with e-mail";

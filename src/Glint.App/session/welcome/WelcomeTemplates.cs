@@ -1,20 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
-
-#pragma warning disable CA2255
-internal static class WelcomeModule
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => WelcomeTemplates.Register();
-}
-#pragma warning restore CA2255
+namespace Glint.App.Session.Welcome;
 
 /// <summary>The templates of the ways in: welcome, login, registration, the guest's logout panel and the two texts.</summary>
-public static class WelcomeTemplates
+internal static class WelcomeTemplates
 {
     public const string LogoutPanelPath = "Widget/LogoutPanel";
     public const string LogoutTitle = "You are using a guest account";
@@ -79,4 +73,12 @@ public static class WelcomeTemplates
         view.Body = body;
         view.Content = content;
     }
+}
+
+/// <summary>The welcome screens.</summary>
+internal sealed class WelcomeModule : IAppModule
+{
+    public string Name => "welcome";
+
+    public void RegisterTemplates() => WelcomeTemplates.Register();
 }

@@ -3,14 +3,16 @@ using Glint.Engine;
 using Glint.Engine.Graphics;
 using Glint.Engine.UI;
 using Glint.Platform;
+using Glint.App.Core;
+using Glint.App.PlatformUi;
 
-namespace Glint.App;
+namespace Glint.App.Session.Welcome;
 
 /// <summary>
 /// The welcome screen's moving background: our looping clip through the platform's video player, or, on a
 /// machine that cannot play it, a still picture of the same art.
 /// </summary>
-public sealed class WelcomeView : Behaviour
+internal sealed class WelcomeView : Behaviour
 {
     public const float RetryDelay = 1f;
 

@@ -1,11 +1,13 @@
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Social.Detail;
 
 /// <summary>
 /// The flag picture of a profile's country. Profiles carry the country's name (the choices of
 /// <see cref="AppConfig.Countries"/>); the flag pictures are drawn by two-letter code, so known names go
 /// through their code and anything else is used as it stands.
 /// </summary>
-public static class CountryFlag
+internal static class CountryFlag
 {
     private static readonly Dictionary<string, string> Codes = new(StringComparer.OrdinalIgnoreCase)
     {

@@ -1,10 +1,15 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Detail;
 
 /// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
-public interface IKnowledgeTypeEntry
+internal interface IKnowledgeTypeEntry
 {
     void Bind(int flag, int state, string id);
 }
@@ -13,7 +18,7 @@ public interface IKnowledgeTypeEntry
 /// "View/User_DetailView": loads one person's detail, follows and unfollows them, and opens chat, call, games,
 /// the picture viewer and the report dialog for them.
 /// </summary>
-public sealed class UserDetailController : Behaviour
+internal sealed class UserDetailController : Behaviour
 {
     public const string Path = "View/User_DetailView";
     public const string ZoomPath = "Widget/ZoomImagePanel";

@@ -1,12 +1,16 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Detail;
 
 /// <summary>"View/User_DetailView": gallery at the top, the person's card below it, the follow / chat bar at the bottom.</summary>
-public static class UserDetailLayout
+internal static class UserDetailLayout
 {
     public static void Build(GameObject root)
     {

@@ -1,7 +1,10 @@
-namespace Glint.App;
+using Glint.App.Net;
+using Glint.App.Session;
+
+namespace Glint.App.Social.Detail;
 
 /// <summary>The person shown on the detail screen and the follow state the screen keeps for them.</summary>
-public sealed class UserDetailModel : Glint.Engine.Component
+internal sealed class UserDetailModel : Glint.Engine.Component
 {
     public JsonDictionary data = new();
     public int type;

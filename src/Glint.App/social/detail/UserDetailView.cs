@@ -3,11 +3,14 @@ using Glint.Engine;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Detail;
 
 /// <summary>Draws the person of <see cref="UserDetailModel"/>: gallery with dots, head, names, state, follow bar.</summary>
-public sealed class UserDetailView : Behaviour
+internal sealed class UserDetailView : Behaviour
 {
     public const float ChatWide = 650f, ChatNarrow = 350f;
     public const string PhotoPath = "Widget/UserDetailPhoto";

@@ -1,10 +1,12 @@
 using Glint.Engine;
 using Glint.Engine.Art;
 
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Social.Discover;
 
 /// <summary>The discover page, its card and the card's default cover.</summary>
-public static class DiscoverTemplates
+internal static class DiscoverTemplates
 {
     private static int _registered;
 
@@ -18,9 +20,10 @@ public static class DiscoverTemplates
     }
 }
 
-#pragma warning disable CA2255
-internal static class DiscoverModule
+/// <summary>The discover screens.</summary>
+internal sealed class DiscoverModule : IAppModule
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => DiscoverTemplates.Register();
+    public string Name => "discover";
+
+    public void RegisterTemplates() => DiscoverTemplates.Register();
 }

@@ -1,8 +1,13 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.Tweening;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Hall;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>
 /// The discover page: the cached people of the chosen filter on recycling cards, pull to refresh, the next page

@@ -1,15 +1,17 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Widgets;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>
 /// "View/User_DiscoverView": the balance and missed-call entries on top, the join banner, the filter tabs, and the
 /// list of cards in two columns filling the rest, with the pull hint above its first row.
 /// </summary>
-public static class UserDiscoverLayout
+internal static class UserDiscoverLayout
 {
     public const float HeaderHeight = 112f;
     public const float JoinTop = 128f, JoinBannerHeight = 156f;

@@ -1,4 +1,6 @@
-namespace Glint.App;
+using Glint.App.Net;
+
+namespace Glint.App.Social.Discover;
 
 /// <summary>The people shown on the discover page, in the list's order.</summary>
 public sealed class UserDiscoverModel : Glint.Engine.Behaviour

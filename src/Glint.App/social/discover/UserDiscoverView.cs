@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>The discover page's elements: tabs, join banner, first-charge button, balance, missed calls and the list hint.</summary>
 public sealed class UserDiscoverView : Behaviour

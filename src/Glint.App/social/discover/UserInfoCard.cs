@@ -2,8 +2,14 @@ using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.Art;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Detail;
+using Glint.App.Social.Hall;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>One person on the discover list: cover, name, age, gender, state, flags and the call or greeting button.</summary>
 public sealed class UserInfoCard : InfiniteListElement

@@ -1,14 +1,16 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using SkiaSharp;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Discover;
 
 /// <summary>"Widget/UserInfoCard": a rounded card with the cover on top, state and flag badges over it, then the name, gender and age, flag and the action button.</summary>
-public static class UserInfoCardLayout
+internal static class UserInfoCardLayout
 {
     public const string Path = "Widget/UserInfoCard";
     public const float Width = 339f, Height = 480f, CoverHeight = 360f;

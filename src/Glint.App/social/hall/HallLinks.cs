@@ -1,7 +1,10 @@
-namespace Glint.App;
+using Glint.App.Core;
+using Glint.App.Net;
+
+namespace Glint.App.Social.Hall;
 
 /// <summary>The call session's states as the hall tells them apart.</summary>
-public enum HallCallState
+internal enum HallCallState
 {
     /// <summary>No call pending.</summary>
     Idel,
@@ -12,7 +15,7 @@ public enum HallCallState
 }
 
 /// <summary>The call session manager, as far as the hall uses it.</summary>
-public interface IHallCallSession
+internal interface IHallCallSession
 {
     HallCallState State { get; }
 
@@ -24,13 +27,8 @@ public interface IHallCallSession
 }
 
 /// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
-public interface IHallConversations
+internal interface IHallConversations
 {
-    /// <summary>Loads the user's stored conversations.</summary>
-    void Login(string userId);
-
-    void Logout();
-
     /// <summary>The unread total over every conversation.</summary>
     int GetUnreadCount();
 
@@ -41,27 +39,20 @@ public interface IHallConversations
     string SenderOf(object dialog);
 }
 
-/// <summary>The instant-messaging service's session.</summary>
-public interface IHallMessagingService
-{
-    void Login(string userId);
-    void Logout();
-}
-
 /// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
-public interface IOpenConversation
+internal interface IOpenConversation
 {
     string ConversationId { get; }
 }
 
 /// <summary>Implemented by the message banner ("Widget/MessageNotice").</summary>
-public interface IMessageNotice
+internal interface IMessageNotice
 {
     void Bind(object room, object dialog);
 }
 
 /// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
-public interface IFirstChargeOffer
+internal interface IFirstChargeOffer
 {
     /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
     long timestamp { get; set; }
@@ -71,18 +62,13 @@ public interface IFirstChargeOffer
 }
 
 /// <summary>
-/// Where the subsystems the hall signs in and out, and asks about calls and messages, register themselves
-/// when they start. Until one has registered, the hall does without it: no call can be pending, no message
-/// is stored or unread, and nothing is signed in or out of it.
+/// What the hall asks of the call and message modules, found among the running modules. Without such a module
+/// the hall does without it: no call can be pending, and no message is stored or unread.
 /// </summary>
-public static class HallLinks
+internal static class HallLinks
 {
-    public static IHallCallSession? Calls { get; set; }
-    public static IHallConversations? Conversations { get; set; }
-    public static IHallMessagingService? Messaging { get; set; }
-
-    /// <summary>The book collection's sign-out.</summary>
-    public static Action? BookLogout { get; set; }
+    public static IHallCallSession? Calls => AppModuleHost.Find<IHallCallSession>();
+    public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();
 
     public static HallCallState CallState => Calls?.State ?? HallCallState.Idel;
 }

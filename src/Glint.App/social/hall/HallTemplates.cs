@@ -1,10 +1,11 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>The hall's screen and the pictures it draws itself.</summary>
-public static class HallTemplates
+internal static class HallTemplates
 {
     public static void Register()
     {
@@ -14,10 +15,10 @@ public static class HallTemplates
     }
 }
 
-#pragma warning disable CA2255
-internal static class HallModule
+/// <summary>The hall screens.</summary>
+internal sealed class HallModule : IAppModule
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => HallTemplates.Register();
+    public string Name => "hall";
+
+    public void RegisterTemplates() => HallTemplates.Register();
 }
-#pragma warning restore CA2255

@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Widgets;
+using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>Outgoing calls, the permission check before them, the anchor's hunting and call recovery.</summary>
-public sealed partial class NewHallController
+internal sealed partial class NewHallController
 {
     /// <summary>
     /// "CallOther": [parameters, optional callback(error, code, data)]. The permissions are checked first; the

@@ -1,15 +1,22 @@
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Session.Push;
+using Glint.App.Session.Settings;
+using Glint.App.Widgets;
+using Timer = Glint.App.Core.Timer;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>
 /// The hall under every screen of a session, and the central handler of what lasts as long as the session:
 /// signing every service in and out, placing calls, the permission check before a call, hunting, call
 /// recovery, the coin prompts, the rate-the-app prompt, the message banner and store results.
 /// </summary>
-public sealed partial class NewHallController : Behaviour, ObserverInterface
+internal sealed partial class NewHallController : Behaviour, ObserverInterface
 {
     public const string NotEnoughTipsPath = "Widget/NotEnoughTips";
     public const string FirstChargePath = "Widget/FirstChargeView";
@@ -101,31 +108,20 @@ public sealed partial class NewHallController : Behaviour, ObserverInterface
         }
     }
 
-    /// <summary>Signs every service in, in this order: session, stored conversations, push socket, messaging, push.</summary>
+    /// <summary>Signs every module in, in the modules' order: session, stored conversations, push socket, messaging, push.</summary>
     public void Login()
     {
-        var cache = UserDataCache.Instance;
-        cache.Login();
-        var id = User?.id ?? "";
-        HallLinks.Conversations?.Login(id);
-        AppScene.Instance?.WS?.Connect();
-        HallLinks.Messaging?.Login(id);
-        if (AuthorizationTool.HasUserAuthorization(3)) OneSignalHelper.Instance.TryLogin(User?.role != 2);
+        var session = new SignInContext(User?.id ?? "", User?.role);
+        AppModuleHost.Each(m => m.OnSignIn(session));
     }
 
-    /// <summary>Signs every service out in the reverse sense and shows the welcome screen.</summary>
+    /// <summary>Signs every module out in the modules' order, clears what they stored and shows the welcome screen.</summary>
     public void Logout()
     {
         _leaving = true;
         huntingTimer?.Stop();
-        var cache = UserDataCache.Instance;
-        cache.Logout();
-        HallLinks.BookLogout?.Invoke();
-        HallLinks.Conversations?.Logout();
-        AppScene.Instance?.WS?.Close();
-        HallLinks.Messaging?.Logout();
-        OneSignalHelper.Instance.Logout();
-        cache.ClearData();
+        AppModuleHost.Each(m => m.OnSignOut());
+        AppModuleHost.Each(m => m.ClearData());
         ViewStackManager.Instance.Clear();
         Push(AppScene.WelcomePath);
     }

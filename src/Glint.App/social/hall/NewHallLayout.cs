@@ -1,18 +1,19 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using SkiaSharp;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>
 /// "View/NewHallView": the content panel over a bottom tab bar (one of three by account type), the red points,
 /// and the hunting overlay. The bars' orders put the users' home tab and the anchors' hunting tab at index 2
 /// and the gamers' games tab at index 1, the tabs each account starts on.
 /// </summary>
-public static class NewHallLayout
+internal static class NewHallLayout
 {
     public const float BarHeight = 136f;
     public const string CancelText = "Cancel";

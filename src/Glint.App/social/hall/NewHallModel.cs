@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>The hall's state: the signed-in user's type and the hunting clock.</summary>
 public sealed class NewHallModel : Behaviour

@@ -2,8 +2,13 @@ using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Hall;
 
 /// <summary>
 /// The hall's look: the three tab bars, the content panel the chosen tab's screen is loaded into, the red

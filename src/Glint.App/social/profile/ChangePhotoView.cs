@@ -1,9 +1,10 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>"Widget/ChangePhotoView": where a picture comes from (album or camera), or delete it, for a purpose tag.</summary>
-public sealed class ChangePhotoView : Behaviour
+internal sealed class ChangePhotoView : Behaviour
 {
     public const string Path = "Widget/ChangePhotoView";
 

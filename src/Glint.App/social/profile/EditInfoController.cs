@@ -1,9 +1,11 @@
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>"View/EditInfoView": eight photo slots, the mood line, and the panel for nickname, age and country.</summary>
-public sealed class EditInfoController : Behaviour, ObserverInterface
+internal sealed class EditInfoController : Behaviour, ObserverInterface
 {
     public const string Path = "View/EditInfoView";
     public const string Flag = "EditInfo";

@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>"View/EditInfoView" and its photo slot: a 4 × 2 grid of slots, the mood, the field rows and the base panel.</summary>
-public static class EditInfoLayout
+internal static class EditInfoLayout
 {
     public const float SlotSize = 156f;
 

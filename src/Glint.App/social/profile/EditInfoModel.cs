@@ -1,7 +1,9 @@
-namespace Glint.App;
+using Glint.App.Session;
+
+namespace Glint.App.Social.Profile;
 
 /// <summary>The editor's view of the user data cache: the profile fields and the photo list, always the cache's own.</summary>
-public sealed class EditInfoModel : Glint.Engine.Component
+internal sealed class EditInfoModel : Glint.Engine.Component
 {
     public const int MaxPhotos = 8;
 

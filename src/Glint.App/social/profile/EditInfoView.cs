@@ -2,11 +2,13 @@ using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>Draws the editor: the photo slots from the cache's list, the mood, the fields, and the base panel.</summary>
-public sealed class EditInfoView : Behaviour
+internal sealed class EditInfoView : Behaviour
 {
     public const string SlotPath = "Widget/EditInfoPhoto";
     public const string MoreIcon = "Edit/button-more@2x";
@@ -82,7 +84,7 @@ public sealed class EditInfoView : Behaviour
                 // An empty bind cancels a picture still on its way to this slot.
                 AssetLoader.BindFixedTextureAsync("", picture);
                 picture.sprite = AssetLoader.LoadSprite(EmptyPicture);
-                picture.color = Glint.Engine.Art.Palette.TextMuted;
+                picture.color = Glint.App.Widgets.Art.Palette.TextMuted;
                 picture.rectTransform.localScale = Vector3.one;
                 icon.sprite = AssetLoader.LoadSprite(AddIcon);
             }

@@ -1,12 +1,13 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>"View/ProfileView": the head card, the balance, the three counts and a column of entries.</summary>
-public static class ProfileLayout
+internal static class ProfileLayout
 {
     public static void Build(GameObject root)
     {

@@ -1,10 +1,14 @@
 using Glint.Engine;
 using Glint.Engine.Art;
+using Glint.App.Social.Detail;
+using Glint.App.Social.Relations;
 
-namespace Glint.App;
+using Glint.App.Core;
+
+namespace Glint.App.Social.Profile;
 
 /// <summary>The templates of the user detail, relation and profile screens, and the editor's pictures.</summary>
-public static class ProfileTemplates
+internal static class ProfileTemplates
 {
     private static int _registered;
 
@@ -41,10 +45,10 @@ public static class ProfileTemplates
     }
 }
 
-#pragma warning disable CA2255
-internal static class ProfileModule
+/// <summary>The profile screens.</summary>
+internal sealed class ProfileModule : IAppModule
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => ProfileTemplates.Register();
+    public string Name => "profile";
+
+    public void RegisterTemplates() => ProfileTemplates.Register();
 }
-#pragma warning restore CA2255

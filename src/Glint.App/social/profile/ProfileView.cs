@@ -2,14 +2,20 @@ using System.Globalization;
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Session;
+using Glint.App.Session.Settings;
+using Glint.App.Social.Hall;
+using Glint.App.Social.Relations;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>
 /// "View/ProfileView", the hall's profile tab: the signed-in user's picture, names, balance, relation counts and
 /// the entries to everything about the own account.
 /// </summary>
-public sealed class ProfileView : Behaviour, ObserverInterface
+internal sealed class ProfileView : Behaviour, ObserverInterface
 {
     public const string Path = "View/ProfileView";
     public const string RelationPath = "View/RelationView";

@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>The photo source chooser, the picture viewer and the report dialog.</summary>
-public static class ProfileWidgetsLayout
+internal static class ProfileWidgetsLayout
 {
     /// <summary>"Widget/ChangePhotoView": a sheet of three choices over a dimmed screen.</summary>
     public static void BuildChangePhoto(GameObject root)

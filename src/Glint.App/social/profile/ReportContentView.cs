@@ -1,13 +1,17 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>
 /// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and
 /// joins the black list; the chosen reason is not sent. Person 0 (a recorded host) needs no request.
 /// </summary>
-public sealed class ReportContentView : Behaviour
+internal sealed class ReportContentView : Behaviour
 {
     public const string Path = "Widget/ReportContentView";
 

@@ -1,13 +1,16 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
+using Glint.App.Core;
+using Glint.App.Widgets;
+using Glint.App.Widgets.Lists;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>Layout pieces shared by the detail, relation and profile screens.</summary>
-public static class SocialKit
+internal static class SocialKit
 {
     public const float BarHeight = 112f;
 

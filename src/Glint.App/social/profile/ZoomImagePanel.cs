@@ -1,13 +1,14 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Profile;
 
 /// <summary>
 /// "Widget/ZoomImagePanel": one picture, panned by the scroll view, zoomed with two fingers between half and six
 /// times its size, closed by a tap.
 /// </summary>
-public sealed class ZoomImagePanel : Behaviour, IPointerDownHandler, IPointerUpHandler, IPinchHandler
+internal sealed class ZoomImagePanel : Behaviour, IPointerDownHandler, IPointerUpHandler, IPinchHandler
 {
     public const string Path = "Widget/ZoomImagePanel";
     public const float MinScale = 0.5f, MaxScale = 6f;

@@ -1,11 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>A friends-screen row: picture and name; tapping it opens the person's detail.</summary>
-public sealed class NewRelationOption : Behaviour
+internal sealed class NewRelationOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

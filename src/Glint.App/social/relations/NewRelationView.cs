@@ -1,14 +1,17 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>
 /// "View/NewRelationView", the game hub's friends screen: followings, followers or friends in simple rows, and
 /// while the chosen list is empty, people to follow gathered page by page until more than four are found.
 /// </summary>
-public sealed class NewRelationView : Behaviour, ObserverInterface
+internal sealed class NewRelationView : Behaviour, ObserverInterface
 {
     public const string Path = "View/NewRelationView";
     public const string RelationOptionPath = "Widget/NewRelationOption";

@@ -1,12 +1,13 @@
 using Glint.Engine;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>
 /// "View/RelationView": the signed-in user's friends, followings or followers, eight at a time as the user
 /// scrolls to the end. Blocked people and the user themself never get a row; blocking someone removes theirs.
 /// </summary>
-public sealed class RelationController : Behaviour, ObserverInterface
+internal sealed class RelationController : Behaviour, ObserverInterface
 {
     public const string Path = "View/RelationView";
 

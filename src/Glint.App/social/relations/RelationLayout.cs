@@ -1,12 +1,14 @@
 using Glint.Engine;
-using Glint.Engine.Art;
+using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.App.Social.Profile;
+using Glint.App.Widgets;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>The two relation screens and their rows.</summary>
-public static class RelationLayout
+internal static class RelationLayout
 {
     public const float RowHeight = 136f;
     public const float TabsTop = -SocialKit.BarHeight;

@@ -1,7 +1,9 @@
-namespace Glint.App;
+using Glint.App.Net;
+
+namespace Glint.App.Social.Relations;
 
 /// <summary>The people listed on the relation screen, in the order shown.</summary>
-public sealed class RelationModel : Glint.Engine.Component
+internal sealed class RelationModel : Glint.Engine.Component
 {
     public readonly List<JsonDictionary> options = new();
 }

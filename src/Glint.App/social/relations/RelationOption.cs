@@ -1,11 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>"Widget/RelationOption": picture, name, mood and a follow / unfollow button.</summary>
-public sealed class RelationOption : Behaviour
+internal sealed class RelationOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

@@ -1,9 +1,13 @@
 using System.Globalization;
+using Glint.App.Core;
+using Glint.App.Net;
+using Glint.App.Session;
+using Glint.App.Social.Detail;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>What the two relation screens share: the endpoints and reply keys, and the page-request guard.</summary>
-public static class RelationPaging
+internal static class RelationPaging
 {
     public const int PerPage = 8;
     public const int SuggestionPerPage = 10;
@@ -59,7 +63,7 @@ public static class RelationPaging
 /// Keeps at most one request in flight per list page: a second drag before the reply would otherwise fetch the
 /// same page again and show its people twice. A new generation (a turned page) drops replies meant for the old one.
 /// </summary>
-public sealed class PageRequestGuard
+internal sealed class PageRequestGuard
 {
     private int _generation;
     private int _inFlight = -1;

@@ -1,11 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>The relation screen's title, tabs, rows and empty picture.</summary>
-public sealed class RelationView : Behaviour
+internal sealed class RelationView : Behaviour
 {
     public const string OptionPath = "Widget/RelationOption";
 

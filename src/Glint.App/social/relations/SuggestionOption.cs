@@ -1,11 +1,13 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 using Text = Glint.Engine.UI.Text;
+using Glint.App.Core;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Social.Relations;
 
 /// <summary>A suggested person: picture, name, age and a follow switch; tapping the row opens the detail.</summary>
-public sealed class SuggestionOption : Behaviour
+internal sealed class SuggestionOption : Behaviour
 {
     public Image? Head;
     public Text? Nickname;

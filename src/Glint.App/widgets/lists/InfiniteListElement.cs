@@ -1,6 +1,7 @@
 using Glint.Engine;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>An item of no particular kind for lists that only need identity.</summary>
 public class ItemListBase : InfiniteListData
@@ -8,7 +9,7 @@ public class ItemListBase : InfiniteListData
 }
 
 /// <summary>An error of the recycling list.</summary>
-public sealed class InfiniteListException : Exception
+internal sealed class InfiniteListException : Exception
 {
     public InfiniteListException(string message) : base(message) { }
 }

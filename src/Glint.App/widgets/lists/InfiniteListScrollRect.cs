@@ -1,7 +1,8 @@
 using Glint.Engine;
 using Glint.Engine.UI;
+using Glint.App.Net;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// A scroll view over any number of items that keeps only the elements of the visible cells, laid out as a grid

@@ -1,10 +1,10 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>Builders for the scroll views of the recycling list and the carousel, wired the way the widgets expect.</summary>
-public static class ListLayouts
+internal static class ListLayouts
 {
     /// <summary>
     /// A clipped recycling list filling <paramref name="parent"/> (place it afterwards) with its "Content" anchored

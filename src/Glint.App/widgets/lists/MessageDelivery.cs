@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// Delivers a message by name to the components of an object that have an operation of that name, taking no

@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// Sits on a scroll view and, when a drag of it ends, sends "OnSlide" to <see cref="Target"/> with

@@ -1,7 +1,7 @@
 using Glint.Engine;
 using Glint.Engine.UI;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// A touch area that tells <see cref="Target"/> about a click ("OnClick"), a swipe along its axis ("OnSlide" with

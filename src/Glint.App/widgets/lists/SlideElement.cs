@@ -1,6 +1,6 @@
 using Glint.Engine;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>The base of the items of a <see cref="SlideScroll"/>.</summary>
 public class SlideItemData

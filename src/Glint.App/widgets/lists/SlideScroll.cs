@@ -2,8 +2,9 @@ using System.Collections;
 using Glint.Engine;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
+using Glint.App.Core;
 
-namespace Glint.App;
+namespace Glint.App.Widgets.Lists;
 
 /// <summary>
 /// A horizontal carousel that snaps to one card per gesture and shows the current card at 1.3. Card k's centre
@@ -11,7 +12,7 @@ namespace Glint.App;
 /// card k is current. Only a window of cards around the current one is alive; the rest wait in a pool.
 /// The content is expected anchored at the view's left (pivot x 0).
 /// </summary>
-public class SlideScroll : Behaviour, ObserverInterface
+internal class SlideScroll : Behaviour, ObserverInterface
 {
     public const float CurrentScale = 1.3f;
     public const float SnapDuration = 0.5f;

@@ -259,6 +259,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 internal static class RaylibAudioModule
 {
     [ModuleInitializer]
-    internal static void Init() => AudioSystem.DeviceFactory = () => RaylibAudioOutput.Shared;
+    internal static void Init()
+    {
+        AudioSystem.DeviceFactory = () => RaylibAudioOutput.Shared;
+        AudioClip.CompressedDecoder = AudioDecoder.Decode;
+    }
 }
 #pragma warning restore CA2255

@@ -1,0 +1,66 @@
+using System.Reflection;
+
+namespace Glint.App.Tests.Hall;
+
+/// <summary>The hall signs the modules in and out in the one order the module list gives.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer>
+{
+    /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
+    public static TheoryData<string, string[]> Steps => new()
+    {
+        { nameof(IAppModule.OnStartup), new[] { "core", "push" } },
+        { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push" } },
+        { nameof(IAppModule.ClearData), new[] { "session" } },
+        { nameof(IAppModule.OnShutdown), new[] { "push" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Each_step_reaches_its_modules_in_order(string step, string[] expected)
+    {
+        var taking = AppModules.All.Where(m => Declares(m, step)).Select(m => m.Name);
+        if (step == nameof(IAppModule.OnShutdown)) taking = taking.Reverse();
+        Assert.Equal(expected, taking);
+    }
+
+    [Fact]
+    public void Signing_in_and_out_through_the_hall_reaches_a_module_after_the_session()
+    {
+        using var app = new HallApp(live);
+        var log = new List<string>();
+        string? signedInAs = null;
+        bool userGoneAtSignOut = false, savedUserGoneAtClear = false;
+        TestModules.Add(new ProbeModule(
+            signIn: s => signedInAs = s.UserId,
+            signOut: () => userGoneAtSignOut = app.Cache.userData is null,
+            clear: () => savedUserGoneAtClear = UserPrefs.GetString(UserPrefsItem.UserId) == "",
+            log));
+        app.EnterHall("lily@glint.demo");
+        Assert.Equal(app.Cache.userData!.id, signedInAs);
+
+        app.Scene.GlobalCenter.Notify("UserLogout");
+        app.Host.Step();
+
+        Assert.Equal(new[] { "signin", "signout", "clear" }, log);
+        // The session signed out (and forgot the saved sign-in) before the modules after it.
+        Assert.True(userGoneAtSignOut);
+        Assert.True(savedUserGoneAtClear);
+    }
+
+    private static bool Declares(IAppModule module, string step)
+    {
+        var map = module.GetType().GetInterfaceMap(typeof(IAppModule));
+        int i = Array.FindIndex(map.InterfaceMethods, m => m.Name == step);
+        return map.TargetMethods[i].DeclaringType == module.GetType();
+    }
+
+    private sealed class ProbeModule(Action<SignInContext> signIn, Action signOut, Action clear, List<string> log) : IAppModule
+    {
+        public string Name => "probe";
+        public void OnSignIn(SignInContext session) { log.Add("signin"); signIn(session); }
+        public void OnSignOut() { log.Add("signout"); signOut(); }
+        public void ClearData() { log.Add("clear"); clear(); }
+    }
+}
