@@ -30,9 +30,9 @@ public static class AppModules
         new SessionModule(),
         // bookstore/: the book manager (start-up) and the collection (sign-out) go here.
         new CoreModule(),
-        // messaging/: the conversation store (sign-in and sign-out) goes here.
+        new Messaging.MessagingModule(),
         new PushSocketModule(),
-        // messaging/: the IM service's session goes here.
+        new Messaging.ImSessionModule(),
         new PushModule(),
         // calls/ (RTC helper), quiz/ (quiz table) start after push.
         new WelcomeModule(),
