@@ -1,6 +1,6 @@
 using Glint.App.Core;
+using Glint.App.Widgets.Lists;
 using Glint.App.Session;
-using Glint.App.Social.Detail;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets.Art;
 using Glint.Engine;
@@ -136,13 +136,13 @@ internal sealed class ChatMessageOption : Behaviour
     public void ShowDetail()
     {
         if (data == null || !int.TryParse(data.clientId, out var id)) return;
-        ViewStackManager.Instance.PushView(UserDetailController.Path).GetComponent<UserDetailController>()?.BindUserId(id);
+        MessageDelivery.Send(ViewStackManager.Instance.PushView(ChatRoomController.DetailPath), "BindUserId", id);
     }
 
     public void ZoomImage()
     {
         if (data is not { type: ImMessage.ImageType } || data.url.Length == 0) return;
-        ViewStackManager.Instance.PushView(ZoomImagePanel.Path).GetComponent<ZoomImagePanel>()?.BindImage(data.url);
+        MessageDelivery.Send(ViewStackManager.Instance.PushView(ChatRoomController.ZoomPath), "BindImage", data.url);
     }
 }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Glint.App.Core;
 using Glint.App.Net;
 using Glint.App.Session;
-using Glint.App.Social.Detail;
 using Glint.App.Social.Hall;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets.Lists;
@@ -83,6 +82,8 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
     public const string GiftPanelPath = "Widget/GiftPanel";
     public const string GamesPath = "View/KnowledgeTypeView";
     public const string ReportPath = "Widget/ReportContentView";
+    public const string DetailPath = "View/User_DetailView";
+    public const string ZoomPath = "Widget/ZoomImagePanel";
     public const string PictureFlag = "Chat";
     public const int PictureSize = 1024;
     public const int Page = 30;
@@ -108,7 +109,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
     public static ChatRoomController? Open(ConversationRoomStruct room)
     {
         ViewStackManager.Instance.PopViews("ChatRoomView");
-        var chat = NewHallController.Push(Path)?.GetComponent<ChatRoomController>();
+        var chat = ViewStackManager.Instance.PushView(Path).GetComponent<ChatRoomController>();
         chat?.BindRoom(room);
         return chat;
     }
@@ -382,13 +383,13 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
     public void ShowDetail()
     {
         if (model?.room == null || !int.TryParse(model.room.id, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
-        ViewStackManager.Instance.PushView(UserDetailController.Path).GetComponent<UserDetailController>()?.BindUserId(id);
+        MessageDelivery.Send(ViewStackManager.Instance.PushView(ChatRoomController.DetailPath), "BindUserId", id);
     }
 
     public void OnClickReport()
     {
         if (model?.room == null || !int.TryParse(model.room.id, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
-        var report = ViewStackManager.Instance.PushView(ReportPath).GetComponent<ReportContentView>();
+        var report = ViewStackManager.Instance.PushView(ReportPath).GetComponent<IReportPanel>();
         report?.Init(id, () =>
         {
             ViewStackManager.Instance.PopViews("User_DetailView");

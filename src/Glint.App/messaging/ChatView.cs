@@ -1,7 +1,7 @@
 using System.Globalization;
 using Glint.App.Core;
+using Glint.App.Widgets.Lists;
 using Glint.App.Session;
-using Glint.App.Social.Detail;
 using Glint.Engine;
 using Glint.Engine.Art;
 using Glint.Engine.UI;
@@ -183,6 +183,6 @@ internal sealed class ChatOption : Behaviour
     public void ShowDetail()
     {
         if (data == null || !int.TryParse(data.id, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
-        ViewStackManager.Instance.PushView(UserDetailController.Path).GetComponent<UserDetailController>()?.BindUserId(id);
+        MessageDelivery.Send(ViewStackManager.Instance.PushView(ChatRoomController.DetailPath), "BindUserId", id);
     }
 }

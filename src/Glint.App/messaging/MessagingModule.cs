@@ -1,6 +1,5 @@
 using Glint.App.Core;
 using Glint.App.Net;
-using Glint.App.Social.Detail;
 using Glint.App.Social.Discover;
 using Glint.App.Social.Hall;
 using Glint.Engine;
@@ -17,7 +16,7 @@ internal sealed class MessagingModule : IAppModule, IHallConversations
     {
         MessagingTemplates.Register();
         UserInfoCard.BuildRoom = record => IMManager.Instance.BuildRoom(record);
-        UserDetailController.ChatOpener = record => ChatRoomController.Open(IMManager.Instance.BuildRoom(record));
+        HallLinks.ChatOpener = record => ChatRoomController.Open(IMManager.Instance.BuildRoom(record));
         InstallRoutes();
     }
 

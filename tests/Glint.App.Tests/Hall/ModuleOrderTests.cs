@@ -10,8 +10,8 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     public static TheoryData<string, string[]> Steps => new()
     {
         { nameof(IAppModule.OnStartup), new[] { "core", "push" } },
-        { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
-        { nameof(IAppModule.OnSignOut), new[] { "session", "push socket", "push" } },
+        { nameof(IAppModule.OnSignIn), new[] { "session", "conversations", "push socket", "im session", "push" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "conversations", "push socket", "im session", "push" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
         { nameof(IAppModule.OnShutdown), new[] { "push" } },
     };

@@ -4,7 +4,7 @@ using Glint.App.Net;
 namespace Glint.App.Social.Hall;
 
 /// <summary>The call session's states as the hall tells them apart.</summary>
-internal enum HallCallState
+public enum HallCallState
 {
     /// <summary>No call pending.</summary>
     Idel,
@@ -15,7 +15,7 @@ internal enum HallCallState
 }
 
 /// <summary>The call session manager, as far as the hall uses it.</summary>
-internal interface IHallCallSession
+public interface IHallCallSession
 {
     HallCallState State { get; }
 
@@ -27,7 +27,7 @@ internal interface IHallCallSession
 }
 
 /// <summary>The stored conversations (the local message store), as far as the hall uses them.</summary>
-internal interface IHallConversations
+public interface IHallConversations
 {
     /// <summary>The unread total over every conversation.</summary>
     int GetUnreadCount();
@@ -40,19 +40,19 @@ internal interface IHallConversations
 }
 
 /// <summary>Implemented by the chat screen: the conversation it shows, by the other user's id.</summary>
-internal interface IOpenConversation
+public interface IOpenConversation
 {
     string ConversationId { get; }
 }
 
 /// <summary>Implemented by the message banner ("Widget/MessageNotice").</summary>
-internal interface IMessageNotice
+public interface IMessageNotice
 {
     void Bind(object room, object dialog);
 }
 
 /// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
-internal interface IFirstChargeOffer
+public interface IFirstChargeOffer
 {
     /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
     long timestamp { get; set; }
@@ -65,10 +65,13 @@ internal interface IFirstChargeOffer
 /// What the hall asks of the call and message modules, found among the running modules. Without such a module
 /// the hall does without it: no call can be pending, and no message is stored or unread.
 /// </summary>
-internal static class HallLinks
+public static class HallLinks
 {
     public static IHallCallSession? Calls => AppModuleHost.Find<IHallCallSession>();
     public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();
 
     public static HallCallState CallState => Calls?.State ?? HallCallState.Idel;
+
+    /// <summary>Opens the chat with the person of a record (the detail's and the cards' Chat); set by the messaging module.</summary>
+    public static Action<JsonDictionary>? ChatOpener { get; set; }
 }

@@ -7,11 +7,17 @@ using Glint.App.Widgets;
 
 namespace Glint.App.Social.Profile;
 
+/// <summary>What other subsystems ask of the report panel: whom to report, and what to do once it is done.</summary>
+public interface IReportPanel
+{
+    void Init(int id, Action? action);
+}
+
 /// <summary>
 /// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and
 /// joins the black list; the chosen reason is not sent. Person 0 (a recorded host) needs no request.
 /// </summary>
-internal sealed class ReportContentView : Behaviour
+internal sealed class ReportContentView : Behaviour, IReportPanel
 {
     public const string Path = "Widget/ReportContentView";
 

@@ -10,7 +10,7 @@ using Glint.App.Widgets.Lists;
 namespace Glint.App.Social.Profile;
 
 /// <summary>Layout pieces shared by the detail, relation and profile screens.</summary>
-internal static class SocialKit
+public static class SocialKit
 {
     public const float BarHeight = 112f;
 
