@@ -38,7 +38,8 @@ public sealed class ChatTests(ITestOutputHelper output)
         var row = await RowAsync(alice, "DemoLily");
         await alice.WaitAsync("Number", text: "2", timeoutSeconds: 10);
         Directory.CreateDirectory(Shots);
-        await Task.Delay(600); // the row's pictures arrive
+        await alice.WaitGoneAsync("MessageNotice", timeoutSeconds: 10); // the sign-in's banners have passed
+        await Task.Delay(300);
         await alice.ScreenshotAsync(Path.Combine(Shots, "conversation-list.png"));
         await alice.TapAsync(row);
         await alice.WaitOneAsync("ChatRoomView", timeoutSeconds: 10);
@@ -67,6 +68,13 @@ public sealed class ChatTests(ITestOutputHelper output)
         await alice.WaitAsync("Message", text: "Talk soon", timeoutSeconds: 10);
         bob = await run.StartAppAsync("bob", headless: true);
         await bob.WaitOneAsync("NewHallView", timeoutSeconds: 30);
+        // The second hall entry may ask for a rating first.
+        var (review, _) = await bob.TryWaitAsync("ReviewView", timeoutSeconds: 4);
+        if (review != null)
+        {
+            await bob.TapAsync((await bob.FindAsync("BtnClose")).First(p => p.Contains("ReviewView", StringComparison.Ordinal)));
+            await bob.WaitGoneAsync("ReviewView", timeoutSeconds: 5);
+        }
         await bob.TapNamedAsync("btnMessageNormal");
         await bob.TapAsync(await RowAsync(bob, "DemoUser"));
         await bob.WaitAsync("Message", text: "Talk soon", timeoutSeconds: 15);
@@ -99,12 +107,14 @@ public sealed class ChatTests(ITestOutputHelper output)
     /// <summary>The texts of the chat's text bubbles, top to bottom.</summary>
     private static async Task<List<string>> BubbleTextsAsync(GlintApp app)
     {
-        var nodes = await app.TreeAsync();
-        return nodes.OfType<JsonObject>()
-            .Where(n => (string?)n["name"] == "Message" && (bool?)n["active"] == true && ((string?)n["path"] ?? "").Contains("ChatRoomView", StringComparison.Ordinal))
-            .OrderByDescending(n => n["rect"]?["y"]?.GetValue<double>() ?? 0)
-            .Select(n => (string?)n["text"] ?? "")
-            .ToList();
+        var bubbles = new List<(double Y, string Text)>();
+        foreach (var path in await app.FindAsync("Message"))
+        {
+            if (!path.Contains("ChatRoomView", StringComparison.Ordinal)) continue;
+            var node = await app.NodeAsync(path);
+            bubbles.Add((node["rect"]?["y"]?.GetValue<double>() ?? 0, (string?)node["text"] ?? ""));
+        }
+        return bubbles.OrderBy(b => b.Y).Select(b => b.Text).ToList();
     }
 
     private sealed record Account(string Id, string Token);

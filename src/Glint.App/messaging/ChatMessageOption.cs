@@ -147,8 +147,9 @@ internal sealed class ChatMessageOption : Behaviour
 }
 
 /// <summary>"Widget/MessageNotice": the banner for a message that lands while the user is elsewhere in the app.</summary>
-internal sealed class MessageNotice : Behaviour, Social.Hall.IMessageNotice
+internal sealed class MessageNotice : Behaviour, Social.Hall.IMessageNotice, ObserverInterface
 {
+    private ObserverCenter? _center;
     public const string Path = "Widget/MessageNotice";
     public const float Slide = 0.2f, Hold = 2f;
 
@@ -178,8 +179,19 @@ internal sealed class MessageNotice : Behaviour, Social.Hall.IMessageNotice
         }
     }
 
+    /// <summary>The sender's name and picture may arrive after the banner came up.</summary>
+    public void Notify(string tag, object? data)
+    {
+        if (this == null || tag != "IM_RoomUpdated" || room == null || dialog == null) return;
+        if (data is object?[] { Length: >= 1 } a && a[0] == room) BindData(room, dialog);
+    }
+
+    protected override void OnDestroy() => _center?.Detach(this);
+
     protected override void Start()
     {
+        _center = AppScene.Instance?.GlobalCenter;
+        _center?.Attach(this);
         if (Body == null) return;
         var drop = -(Top?.rect.height ?? Body.rect.height);
         Body.DOAnchorPosY(drop, Slide).OnComplete(() =>

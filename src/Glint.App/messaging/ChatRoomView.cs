@@ -149,6 +149,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
                 {
                     model.conversation = conv;
                     if (view?.Title != null) view.Title.text = model.room.title;
+                    _ = SyncHistoryAsync(conv);
                 }
                 break;
             case "IM_InsertDialog":
@@ -192,6 +193,26 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
         bubble.BindData(message, model.room, message.timestamp > last + DateGap);
         model.dialogs.Add(message);
         return bubble;
+    }
+
+    public const int HistoryPull = 50;
+
+    /// <summary>Takes the conversation's newest messages from the service, so messages sent or received elsewhere
+    /// (another device, or before this one signed in) show here too; the column is rebuilt when some were missing.</summary>
+    private async Task SyncHistoryAsync(ImConversation conv)
+    {
+        IReadOnlyList<ImMessage> newest;
+        try { newest = await conv.QueryMessagesAsync(HistoryPull); }
+        catch (ImException e) { Utlis.Log("chat history not fetched: " + e.Message); return; }
+        if (this == null || model?.room == null || view?.Content == null) return;
+        if (IMManager.Instance.MergeHistory(model.room, newest) == 0) return;
+        foreach (var b in options.Values) if (b != null) Destroy(b.gameObject);
+        options.Clear();
+        model.dialogs.Clear();
+        var all = model.room.dialogs.Values;
+        _firstShown = Math.Max(0, all.Count - Page);
+        for (var i = _firstShown; i < all.Count; i++) AppendOption(all[i]);
+        ScrollToEnd();
     }
 
     /// <summary>Builds the page of messages before the oldest bubble, keeping the view where it was.</summary>

@@ -147,6 +147,26 @@ internal sealed class IMManager
         return true;
     }
 
+    /// <summary>Adds the messages of the conversation's history that this device has not stored (sent or received on
+    /// another device, or while it was signed out); they count as read. Returns how many were added.</summary>
+    public int MergeHistory(ConversationRoomStruct room, IEnumerable<ImMessage> messages)
+    {
+        var added = 0;
+        foreach (var m in messages.OrderBy(m => m.SentTimestamp))
+        {
+            var d = ToDialog(m);
+            if (!room.AddDialog(d)) continue;
+            added++;
+            if (d.timestamp >= room.timestamp)
+            {
+                room.timestamp = d.timestamp;
+                room.subtitle = d.text;
+            }
+            _backup?.Append(imData, room, d);
+        }
+        return added;
+    }
+
     public void SaveIMBackup() => _backup?.Save(imData);
 
     private void FetchPerson(string id)
