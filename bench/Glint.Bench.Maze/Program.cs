@@ -13,7 +13,8 @@ namespace Glint.Bench.Maze;
 /// time. Obstacle designs come in turn (1, 2, … 9, 1, …) so every design passes through the view. Prints p50 /
 /// p99 / max of the main thread's CPU time per frame and of the wall time, the passes and crashes, and which
 /// designs were on screen.
-/// Usage: Glint.Bench.Maze [--seconds N] [--shots DIR] [--unpaced]
+/// The exit code is 1 when the CPU p99 reaches 8 ms or a design never came into view.
+/// Usage: Glint.Bench.Maze [--seconds N] [--shots DIR] [--unpaced] | --designs DIR
 /// </summary>
 public static class Program
 {
@@ -88,7 +89,8 @@ public static class Program
             Console.WriteLine($"maze frames={frames} ({seconds:0} s{(paced ? " at 60 fps" : ", unpaced")}) cpu p50={Pct(cpu, 0.5):F2}ms p99={Pct(cpu, 0.99):F2}ms max={cpu[^1]:F2}ms  " +
                               $"wall p50={Pct(wall, 0.5):F2}ms p99={Pct(wall, 0.99):F2}ms  passes={passes} crashes={crashes} best={game.Logic.highestScore} " +
                               $"designs on screen={string.Join(",", seen)}");
-            return seen.Count == EM_GameLogic.Designs ? 0 : 1;
+            // The target: the frame's CPU time under 8 ms at p99, with every design seen.
+            return seen.Count == EM_GameLogic.Designs && Pct(cpu, 0.99) < 8.0 ? 0 : 1;
         }
     }
 

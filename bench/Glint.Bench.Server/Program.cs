@@ -6,7 +6,9 @@ using System.Text.Json;
 
 // Load program for the backend. Starts the server as its own process (so its memory is measured alone),
 // then: (1) GET /api/anchor/list from 64 connections, (2) 10,000 open push sockets.
-// Usage: Glint.Bench.Server [--seconds N] [--connections N] [--sockets N] [--server URL --pid PID]
+// With --upload instead: the memory one 6300 x 6300 PNG upload (113 KB on the wire) costs the server, then 64 at once
+// beside REST load.
+// Usage: Glint.Bench.Server [--seconds N] [--connections N] [--sockets N] [--upload] [--server URL --pid PID]
 var seconds = 10;
 var connections = 64;
 var sockets = 10_000;
@@ -14,6 +16,7 @@ var path = "/api/anchor/list?per_page=10&page=1";
 var rate = 5000;
 string? url = null;
 int? pid = null;
+var upload = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
         case "--pid": pid = int.Parse(args[++i]); break;
         case "--path": path = args[++i]; break;
         case "--rate": rate = int.Parse(args[++i]); break;
+        case "--upload": upload = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -46,6 +50,11 @@ try
     });
     var token = await GuestTokenAsync(http, url, "bench-device");
     Console.WriteLine($"server {url} (pid {pid}), RSS at start {Rss(pid)} MB");
+    if (upload)
+    {
+        await UploadsAsync(http, url, token, pid ?? throw new ArgumentException("--upload measures the server process: give --pid"), connections);
+        return 0;
+    }
 
     await LoadAsync(http, url + path, token, connections, TimeSpan.FromSeconds(2), 0, warmup: true);
     // Flat out: the most the server gives with the load generator on the same machine.
@@ -74,7 +83,7 @@ return 0;
 static async Task<(Process, string)> StartServerAsync(string dataDir)
 {
     var dll = Path.Combine(AppContext.BaseDirectory, "Glint.Server.dll");
-    var psi = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0", "--data", dataDir])
+    var psi = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0", "--data", dataDir, "--seed-demo"])
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
@@ -207,6 +216,80 @@ static async Task PushSocketsAsync(HttpClient http, string url, int count, int? 
     Console.WriteLine($"push: server RSS with {count - failures} sockets: {rss} MB  target < 500 MB: {(rss < 500 && failures == 0 ? "MET" : "NOT MET")}");
 
     foreach (var ws in open) ws?.Abort();
+}
+
+static async Task UploadsAsync(HttpClient rest, string url, string token, int pid, int restConnections)
+{
+    // Uploads on connections of their own, so REST requests never queue behind them in this client.
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
+    byte[] Png(int w, int h)
+    {
+        using var bmp = new SkiaSharp.SKBitmap(w, h);
+        using (var canvas = new SkiaSharp.SKCanvas(bmp))
+        {
+            canvas.Clear(new SkiaSharp.SKColor(240, 200, 160));
+            using var paint = new SkiaSharp.SKPaint { Color = new SkiaSharp.SKColor(30, 60, 200) };
+            canvas.DrawRect(0, h / 2f, w, h / 2f, paint);
+        }
+        using var img = SkiaSharp.SKImage.FromBitmap(bmp);
+        return img.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+    }
+
+    async Task<(bool Ok, double Ms)> Send(byte[] bytes)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        using var form = new MultipartFormDataContent();
+        var part = new ByteArrayContent(bytes);
+        part.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(part, "file", "big.png");
+        using var req = new HttpRequestMessage(HttpMethod.Post, url + "/api/upload") { Content = form };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var res = await http.SendAsync(req);
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+        return (res.IsSuccessStatusCode && doc.RootElement.GetProperty("error_code").GetInt32() == 0, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    var big = Png(6300, 6300);
+    Console.WriteLine($"upload: 6300 x 6300 PNG of {big.Length / 1024} KB");
+    // Warm up the decoder, encoder and form reader, so the figure is the upload's own.
+    for (var i = 0; i < 3; i++) await Send(Png(640, 480));
+    await Send(big);
+    await Task.Delay(500);
+
+    var before = ResetPeak(pid);
+    var one = await Send(big);
+    var peak = Peak(pid);
+    Console.WriteLine($"upload: one 6300 x 6300 PNG: ok {one.Ok}, {one.Ms:F0} ms, server peak memory +{peak - before} MB " +
+                      $"(RSS {before} -> peak {peak} MB)  target < 64 MB: {(one.Ok && peak - before < 64 ? "MET" : "NOT MET")}");
+
+    await Task.Delay(500);
+    before = ResetPeak(pid);
+    var path = "/api/anchor/list?per_page=10&page=1";
+    var load = LoadAsync(rest, url + path, token, Math.Min(restConnections, 16), TimeSpan.FromSeconds(6), 800, warmup: false);
+    await Task.Delay(500);
+    var sw = Stopwatch.StartNew();
+    var many = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Send(big)));
+    var elapsed = sw.Elapsed.TotalSeconds;
+    var (_, p50, p99, max, errors) = await load;
+    peak = Peak(pid);
+    Console.WriteLine($"upload: 64 at once: {many.Count(m => m.Ok)} ok in {elapsed:F1} s, slowest {many.Max(m => m.Ms):F0} ms, " +
+                      $"server peak memory +{peak - before} MB (RSS {before} -> peak {peak} MB)");
+    Console.WriteLine($"upload: {path} meanwhile at 800/s: p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F2} ms, errors {errors}");
+}
+
+// The kernel's high-water mark of the process, reset so the next reading is the peak from now on.
+static long ResetPeak(int pid)
+{
+    File.WriteAllText($"/proc/{pid}/clear_refs", "5");
+    return Rss(pid);
+}
+
+static long Peak(int pid)
+{
+    foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+    return -1;
 }
 
 static long Rss(int? pid)

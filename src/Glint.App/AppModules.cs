@@ -1,6 +1,8 @@
+using Glint.App.Calls;
 using Glint.App.Core;
 using Glint.App.Minigame;
 using Glint.App.Net;
+using Glint.App.Payments;
 using Glint.App.PlatformUi;
 using Glint.App.Session;
 using Glint.App.Session.Push;
@@ -35,6 +37,8 @@ public static class AppModules
         new Messaging.ImSessionModule(),
         new PushModule(),
         // calls/ (RTC helper), quiz/ (quiz table) start after push.
+        new CallsModule(),
+        new PaymentsModule(),
         new WelcomeModule(),
         new SettingsModule(),
         new HallModule(),

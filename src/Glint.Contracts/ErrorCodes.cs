@@ -11,7 +11,13 @@ public static class ErrorCodes
     public const int Conflict = 409;
     public const int TooLarge = 413;
     public const int UnsupportedMedia = 415;
+    public const int TooManyAttempts = 429;
     public const int Internal = 500;
+    public const int CalleeOffline = 1001;
+    public const int CalleeBusy = 1002;
+    public const int CallAlreadyEnded = 1009;
+    /// <summary>No user to match a hunting anchor with; the client shows no tip for it.</summary>
+    public const int MatchFailed = 1021;
     public const int InsufficientFunds = 2001;
     public const int PayChannelNotSupported = 2011;
     /// <summary>A purchase receipt that is forged, unknown, for another product or another account.</summary>

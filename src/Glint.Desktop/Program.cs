@@ -95,6 +95,8 @@ public static class Program
         if (options.Gallery) { GalleryScene.Build(world); return; }
         AppScene.Options = settings;
         AppScene.Build();
+        // The game opens over the app, which starts underneath as usual and shows again when the game closes.
+        if (options.Maze) Glint.App.Minigame.MazeGame.Open();
     }
 
     /// <summary>

@@ -49,13 +49,40 @@ public sealed class GlintServerOptions
 
     public string? UpdateLink { get; set; }
 
-    /// <summary>The base URL clients reach this server at, when it differs from the request's host.</summary>
+    /// <summary>The base URL clients reach this server at (--public-url, setting Server:PublicUrl); unset, the first
+    /// address it listens on. Every link the server hands out starts with it.</summary>
     public string? PublicUrl { get; set; }
 
     /// <summary>A push socket that sends nothing (not even the keep-alive) for this long is closed.</summary>
     public TimeSpan PushIdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>A push socket not bound to an account within this time is closed, however much it sends.</summary>
+    public TimeSpan PushUnboundTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Unbound push sockets one client address may hold open at once (loopback counts only with
+    /// <see cref="ThrottleLoopback"/>).</summary>
+    public int MaxUnboundPushSocketsPerAddress { get; set; } = 16;
+
+    /// <summary>Events waiting for one push socket; a socket that falls this far behind is disconnected.</summary>
+    public int PushQueueLength { get; set; } = 64;
+
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The clock of token expiry and of the sign-in throttle.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>A session token unused for this long stops working (--token-idle-days, setting Server:TokenIdleDays).</summary>
+    public TimeSpan TokenIdleTimeout { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>New guest accounts one client address may open per hour (--guests-per-hour, setting Server:GuestsPerHour).</summary>
+    public int GuestsPerHourPerAddress { get; set; } = 20;
+
+    /// <summary>Uploaded pictures decoded at once (each holds up to a 2048 x 2048 picture); the others wait.</summary>
+    public int MaxConcurrentDecodes { get; set; } = 2;
+
+    /// <summary>Whether loopback clients count for the per-address limits. Off, the embedded server's own app is
+    /// never held back by them (the per-account throttle still holds).</summary>
+    public bool ThrottleLoopback { get; set; }
 
     /// <summary>Folders of the book store's content, later ones overlaying earlier ones; unset, the content/books
     /// folder shipped beside the server.</summary>
@@ -117,7 +144,7 @@ public static class GlintServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = FileStore.MaxUploadBytes + 512 * 1024;
+            k.Limits.MaxRequestBodySize = FileStore.MaxFormBytes;
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -125,12 +152,13 @@ public static class GlintServer
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.Configure<FormOptions>(o =>
         {
-            o.MultipartBodyLengthLimit = FileStore.MaxUploadBytes + 512 * 1024;
+            o.MultipartBodyLengthLimit = FileStore.MaxFormBytes;
             o.ValueCountLimit = 32;
         });
         // A library server must not take the host process's Ctrl+C or SIGTERM; whoever starts it stops it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var store = ResolveStore(options, builder.Configuration, dataDir);
+        ApplySettings(options, builder.Configuration.GetSection("Server"));
         AddServices(builder.Services, options, dataDir, store);
         builder.Services.AddRtc(options.Rtc, builder.Configuration, dataDir);
 
@@ -140,9 +168,23 @@ public static class GlintServer
         await app.StartAsync(ct);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
-        var baseUrl = addresses.First().Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/');
+        var baseUrl = PublicUrls.ListeningBase(addresses.First());
+        if (string.IsNullOrEmpty(options.PublicUrl) && addresses.Any(a => a.Contains("://0.0.0.0") || a.Contains("://[::]") || a.Contains("://+") || a.Contains("://*")))
+            app.Logger.LogWarning("listening on every interface without a public URL (--public-url): file and API links will name {Url}", baseUrl);
         app.Logger.LogInformation("serving {Url} with data in {Dir} ({Store})", baseUrl, dataDir, store.Describe);
         return new RunningServer(app, baseUrl);
+    }
+
+    /// <summary>The section "Server" of the configuration (appsettings.json in the data folder, or variables such as
+    /// Server__PublicUrl) fills what the caller left at its default: PublicUrl, TokenIdleDays, GuestsPerHour.</summary>
+    internal static void ApplySettings(GlintServerOptions options, IConfiguration server)
+    {
+        var defaults = new GlintServerOptions();
+        if (string.IsNullOrEmpty(options.PublicUrl) && !string.IsNullOrWhiteSpace(server["PublicUrl"])) options.PublicUrl = server["PublicUrl"];
+        if (options.TokenIdleTimeout == defaults.TokenIdleTimeout && int.TryParse(server["TokenIdleDays"], out var days) && days > 0)
+            options.TokenIdleTimeout = TimeSpan.FromDays(days);
+        if (options.GuestsPerHourPerAddress == defaults.GuestsPerHourPerAddress && int.TryParse(server["GuestsPerHour"], out var guests) && guests >= 0)
+            options.GuestsPerHourPerAddress = guests;
     }
 
     /// <summary>The configured database engine; a <see cref="StoreConfigurationException"/> says what is wrong.</summary>
@@ -156,10 +198,12 @@ public static class GlintServer
     {
         services.AddSingleton(options);
         services.AddSingleton(new GlintDb(store));
-        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files")));
+        services.AddSingleton(new FileStore(Path.Combine(dataDir, "files"), options.MaxConcurrentDecodes));
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton(options.Time);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SignInThrottle>();
         services.AddSingleton<AuthFilter>();
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<AccountService>();
@@ -211,7 +255,7 @@ public static class GlintServer
         var files = app.Services.GetRequiredService<FileStore>();
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(files.Root),
+            FileProvider = new NoLinkFileProvider(files.Root),
             RequestPath = "/files",
             ServeUnknownFileTypes = false,
         });

@@ -1,10 +1,12 @@
 using Glint.Server;
 using Glint.Server.Data;
 
-// The backend on its own: --urls, --data, and the operator command --approve-anchor ID.
+// The backend on its own: --urls, --data, and the operator command --approve-anchor ID. On its own it holds no demo
+// people unless asked (--seed-demo); the app's embedded server seeds them through GlintServerOptions.Seed.
 string? urls = null, data = null, approve = null, minVersion = null, latestVersion = null, updateLink = null;
-string? dbProvider = null, dbConnection = null, completeTake = null;
-var seed = true;
+string? dbProvider = null, dbConnection = null, publicUrl = null, completeTake = null;
+int? idleDays = null, guestsPerHour = null;
+var seed = false;
 var audit = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -19,12 +21,17 @@ for (var i = 0; i < args.Length; i++)
         case "--min-version": minVersion = Next(); break;
         case "--latest-version": latestVersion = Next(); break;
         case "--update-link": updateLink = Next(); break;
+        case "--seed-demo": seed = true; break;
         case "--no-seed": seed = false; break;
+        case "--public-url": publicUrl = Next(); break;
+        case "--token-idle-days": idleDays = PositiveInt(Next(), args[i - 1]); break;
+        case "--guests-per-hour": guestsPerHour = PositiveInt(Next(), args[i - 1]); break;
         case "--database-provider": dbProvider = Next(); break;
         case "--database": dbConnection = Next(); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
-            Console.Error.WriteLine("usage: Glint.Server [--urls URL] [--data DIR] [--no-seed] [--min-version V] [--latest-version V] [--update-link URL] " +
+            Console.Error.WriteLine("usage: Glint.Server [--urls URL] [--public-url URL] [--data DIR] [--seed-demo] [--min-version V] [--latest-version V] " +
+                                    "[--update-link URL] [--token-idle-days N] [--guests-per-hour N] " +
                                     "[--database-provider sqlite] [--database PATH_OR_CONNECTION] [--approve-anchor USER_ID] [--audit-ledger] [--complete-take TAKE_ID]");
             return 2;
     }
@@ -79,6 +86,9 @@ var options = new GlintServerOptions
     DatabaseProvider = dbProvider, DatabaseConnection = dbConnection,
 };
 if (urls != null) options.Urls = urls;
+if (publicUrl != null) options.PublicUrl = publicUrl;
+if (idleDays != null) options.TokenIdleTimeout = TimeSpan.FromDays(idleDays.Value);
+if (guestsPerHour != null) options.GuestsPerHourPerAddress = guestsPerHour.Value;
 RunningServer server;
 try
 {
@@ -97,3 +107,6 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
     System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.TrySetResult(); });
 await done.Task;
 return 0;
+
+static int PositiveInt(string value, string option) =>
+    int.TryParse(value, out var n) && n > 0 ? n : throw new ArgumentException($"{option} takes a positive whole number");

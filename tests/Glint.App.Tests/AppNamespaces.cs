@@ -1,7 +1,11 @@
 // The app's subsystems as the tests use them.
 global using Glint.App;
+global using Glint.App.Calls;
 global using Glint.App.Core;
+global using Glint.App.Messaging;
+global using Glint.App.Minigame;
 global using Glint.App.Net;
+global using Glint.App.Payments;
 global using Glint.App.PlatformUi;
 global using Glint.App.Session;
 global using Glint.App.Session.ProfilePages;

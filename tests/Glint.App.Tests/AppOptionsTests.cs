@@ -10,14 +10,14 @@ public class AppOptionsTests
         var (o, error) = AppOptions.Parse(new[]
         {
             "--gate", "http://127.0.0.1:5000/api/", "--profile=alice", "--data", "/tmp/g data", "--headless",
-            "--automation=0", "--grant", "Camera, microphone,camera", "--debug", "--gallery",
+            "--automation=0", "--grant", "Camera, microphone,camera", "--debug", "--gallery", "--maze",
         });
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("http://127.0.0.1:5000/api/", o.Gate!.ToString());
         Assert.Equal("alice", o.Profile);
         Assert.Equal("/tmp/g data", o.DataDir);
-        Assert.True(o.Headless && o.Debug && o.Gallery);
+        Assert.True(o.Headless && o.Debug && o.Gallery && o.Maze);
         Assert.Equal(0, o.AutomationPort);
         Assert.Equal(new[] { "camera", "microphone" }, o.Grants);
 

@@ -114,7 +114,7 @@ public sealed class AccountTests(TestServer server) : IClassFixture<TestServer>
     {
         var c = await server.GuestAsync();
         var photo1 = c.BaseUrl + "/files/seed/photo_1_1.jpg";
-        var photo2 = "https://cdn.example.org/p2.jpg";
+        var photo2 = "http://127.0.0.1:1/files/seed/photo_1_2.jpg"; // ours, from before a restart on another port
         (await c.PostAsync("user", new
         {
             nickname = "Nadia", gender = 2, age = 27, head = "", location = new { country = "France" },
@@ -134,7 +134,7 @@ public sealed class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(photo1, p.GetProperty("cover").GetString());
         Assert.True(me.P("settings.show_location").GetBoolean());
         var photos = (await c.GetAsync("user/photos")).Data.Items("photos").Select(x => x.GetString()).ToList();
-        Assert.Equal([photo1, photo2], photos);
+        Assert.Equal([photo1, c.BaseUrl + "/files/seed/photo_1_2.jpg"], photos);
 
         (await c.PostAsync("user", new { photos = Array.Empty<string>(), cover = "" })).AssertOk();
         Assert.Empty((await c.GetAsync("user/photos")).Data.Items("photos"));

@@ -110,16 +110,15 @@ public sealed class AuthAndInputTests(TestServer server) : IClassFixture<TestSer
         var c = await server.GuestAsync();
         var huge = "{\"mood\":\"" + new string('x', 200_000) + "\"}";
         var r = await c.PostRawAsync(path, huge);
-        r.AssertRefused();
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+        r.AssertRefused(413);
     }
 
     [Fact]
     public async Task Unknown_paths_and_methods_answer_with_the_envelope()
     {
         var c = await server.GuestAsync();
-        (await c.GetAsync("no/such/thing")).AssertRefused();
-        (await c.SendAsync(new HttpRequestMessage(HttpMethod.Delete, c.BaseUrl + "/api/user"))).AssertRefused();
+        (await c.GetAsync("no/such/thing")).AssertHttpRefused();
+        (await c.SendAsync(new HttpRequestMessage(HttpMethod.Delete, c.BaseUrl + "/api/user"))).AssertHttpRefused();
         var health = await c.SendAsync(new HttpRequestMessage(HttpMethod.Get, c.BaseUrl + "/healthz"));
         health.AssertOk();
     }

@@ -78,8 +78,15 @@ public sealed record ApiReply(HttpStatusCode Status, int Code, JsonElement Data,
         Assert.True(Status == HttpStatusCode.OK && Code == code, $"expected HTTP 200 with code {code}, got HTTP {(int)Status}: {Body}");
     }
 
-    /// <summary>A refusal of bad input: an HTTP 4xx with the envelope and a non-zero code.</summary>
-    public void AssertRefused()
+    /// <summary>A refusal of bad input: HTTP 200 (what the client reads) with the envelope and a non-zero code.</summary>
+    public void AssertRefused(int? code = null)
+    {
+        Assert.True(Status == HttpStatusCode.OK && Code != 0 && (code == null || Code == code),
+            $"expected HTTP 200 with code {code?.ToString() ?? "non-zero"}, got HTTP {(int)Status}: {Body}");
+    }
+
+    /// <summary>What only a foreign client meets (an unknown path or method): an HTTP 4xx with the envelope.</summary>
+    public void AssertHttpRefused()
     {
         Assert.True((int)Status is >= 400 and < 500 && Code != 0, $"expected a 4xx envelope, got HTTP {(int)Status}: {Body}");
     }

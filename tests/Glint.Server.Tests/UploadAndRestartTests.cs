@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
+using Glint.Contracts;
+using Glint.Server.Files;
 using SkiaSharp;
 
 namespace Glint.Server.Tests;
@@ -48,16 +50,38 @@ public sealed class UploadTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_huge_picture_in_a_small_file_is_stored_scaled_down_and_what_cannot_be_read_small_is_refused()
+    {
+        var c = await server.GuestAsync();
+        var big = PngFiles.TwoBands(6300, 6300, (250, 20, 20), (20, 20, 250));
+        Assert.True(big.Length < 1024 * 1024, $"{big.Length} bytes");
+        var r = await Upload(c, big, "big.png");
+        r.AssertOk();
+        using var http = new HttpClient();
+        using var stored = SKBitmap.Decode(await http.GetByteArrayAsync(r.Data.GetProperty("url").GetString()));
+        Assert.Equal((FileStore.MaxSide, FileStore.MaxSide), (stored.Width, stored.Height));
+        // The bands stay where they were: rows map to rows.
+        Assert.True(stored.GetPixel(100, 1000).Red > 200 && stored.GetPixel(2000, 1050).Blue > 200);
+
+        // An interlaced PNG cannot be read a row at a time: past the whole-decode cap it is refused, not decoded.
+        var interlaced = PngFiles.TwoBands(4000, 4000, (1, 2, 3), (4, 5, 6), interlaced: true);
+        (await Upload(c, interlaced, "i.png")).AssertRefused(ErrorCodes.UnsupportedMedia);
+        var wide = PngFiles.TwoBands(3000, 600, (0, 200, 0), (0, 0, 0));
+        using var wideStored = SKBitmap.Decode(await http.GetByteArrayAsync((await Upload(c, wide, "w.png")).Data.GetProperty("url").GetString()));
+        Assert.Equal((2048, 410), (wideStored.Width, wideStored.Height));
+    }
+
+    [Fact]
     public async Task Non_images_oversized_files_and_wrong_forms_are_refused()
     {
         var c = await server.GuestAsync();
-        (await Upload(c, "hello, not an image"u8.ToArray(), "a.png")).AssertRefused();
+        (await Upload(c, "hello, not an image"u8.ToArray(), "a.png")).AssertRefused(415);
         var fakeJpeg = new byte[5000];
         fakeJpeg[0] = 0xFF; fakeJpeg[1] = 0xD8; fakeJpeg[2] = 0xFF;
         (await Upload(c, fakeJpeg, "b.jpg")).AssertRefused();
-        var big = await Upload(c, new byte[10 * 1024 * 1024 + 10], "big.png");
-        big.AssertRefused();
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Status);
+        (await Upload(c, new byte[10 * 1024 * 1024 + 10], "big.png")).AssertRefused(413);
+        // Far past the request cap: still "too large", not an unreadable form.
+        (await Upload(c, new byte[50 * 1024 * 1024], "huge.png")).AssertRefused(413);
         (await Upload(c, Png(4, 4), "a.png", field: "other")).AssertRefused();
         (await c.PostAsync("upload", new { file = "x" })).AssertRefused();
         foreach (var (type, body) in new[]

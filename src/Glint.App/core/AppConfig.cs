@@ -1,3 +1,4 @@
+using Glint.Contracts;
 namespace Glint.App.Core;
 
 /// <summary>Distribution channel of the build.</summary>
@@ -132,18 +133,18 @@ public static partial class AppConfig
 
     public static readonly IReadOnlyDictionary<int, string> ErrorTips = new Dictionary<int, string>
     {
-        [6001] = "User not register",
-        [6002] = "Email is occupied",
-        [6003] = "Account or password is incorrect",
-        [6009] = "The user has been deleted",
-        [6021] = "Anchor application is under review",
-        [2001] = "Insufficient funds",
-        [2011] = "Pay channel not support",
-        [2101] = "Withdraw failed",
-        [1001] = "Callee offline",
-        [1002] = "The subscriber you dialed is busy",
-        [1009] = "He call has ended",
-        [1021] = "User match failed",
+        [ErrorCodes.UserNotRegistered] = "User not register",
+        [ErrorCodes.EmailOccupied] = "Email is occupied",
+        [ErrorCodes.WrongCredentials] = "Account or password is incorrect",
+        [ErrorCodes.UserDeleted] = "The user has been deleted",
+        [ErrorCodes.ApplicationUnderReview] = "Anchor application is under review",
+        [ErrorCodes.InsufficientFunds] = "Insufficient funds",
+        [ErrorCodes.PayChannelNotSupported] = "Pay channel not support",
+        [ErrorCodes.WithdrawFailed] = "Withdraw failed",
+        [ErrorCodes.CalleeOffline] = "Callee offline",
+        [ErrorCodes.CalleeBusy] = "The subscriber you dialed is busy",
+        [ErrorCodes.CallAlreadyEnded] = "He call has ended",
+        [ErrorCodes.MatchFailed] = "User match failed",
     };
 
     public static readonly IReadOnlyList<string> GameNames = new[]

@@ -1,7 +1,7 @@
 namespace Glint.App.Core;
 
 /// <summary>The app's command line: <c>--gate URL --profile NAME --data DIR --headless --automation PORT
-/// --grant LIST --debug --gallery</c>. Options take their value as the next word or after "=".</summary>
+/// --grant LIST --debug --gallery --maze</c>. Options take their value as the next word or after "=".</summary>
 public sealed class AppOptions
 {
     public const string Usage =
@@ -14,6 +14,8 @@ public sealed class AppOptions
         "  --grant LIST        pre-grant permissions, comma separated: camera, microphone, notifications\n" +
         "  --debug             debug logging\n" +
         "  --gallery           show the widget gallery instead of the app\n" +
+        "  --maze              open the endless maze game over the app\n" +
+        "  --join-channel C:U:T  developer: join RTC channel C as uid U with token T and show both pictures\n" +
         "  --help              this text\n" +
         "Build settings may also come from glint.json (beside the program or in the data folder) and GLINT_*\n" +
         "environment variables; the options above win over both.";
@@ -31,7 +33,7 @@ public sealed class AppOptions
     public AppOptions WithEmbeddedGate(Uri gate) => new()
     {
         Gate = gate, EmbeddedGate = true, Profile = Profile, DataDir = DataDir, Headless = Headless, AutomationPort = AutomationPort,
-        Grants = Grants, Debug = Debug, Gallery = Gallery, Help = Help,
+        Grants = Grants, Debug = Debug, Gallery = Gallery, Maze = Maze, Help = Help, JoinChannel = JoinChannel,
     };
     public string Profile { get; private init; } = "default";
     public string? DataDir { get; private init; }
@@ -41,13 +43,18 @@ public sealed class AppOptions
     public IReadOnlyList<string> Grants { get; private init; } = Array.Empty<string>();
     public bool Debug { get; private init; }
     public bool Gallery { get; private init; }
+    /// <summary>Open the arcade game over the app at start.</summary>
+    public bool Maze { get; private init; }
     public bool Help { get; private init; }
+    /// <summary>The developer's --join-channel, or null.</summary>
+    public JoinChannelOption? JoinChannel { get; private init; }
 
     /// <summary>Parses the arguments; on a bad option returns no options and a one-line error.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         Uri? gate = null; string? profile = null, data = null; int? port = null; List<string>? grants = null;
-        bool headless = false, debug = false, gallery = false, help = false;
+        bool headless = false, debug = false, gallery = false, maze = false, help = false;
+        JoinChannelOption? join = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -125,7 +132,14 @@ public sealed class AppOptions
                 case "--headless": headless = Flag(); break;
                 case "--debug": debug = Flag(); break;
                 case "--gallery": gallery = Flag(); break;
+                case "--maze": maze = Flag(); break;
                 case "--help": help = Flag(); break;
+                case "--join-channel":
+                {
+                    var v = Value();
+                    if (error is null) join = JoinChannelOption.Parse(v, out error);
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'";
                     break;
@@ -136,7 +150,7 @@ public sealed class AppOptions
         return (new AppOptions
         {
             Gate = gate, Profile = profile ?? "default", DataDir = data, Headless = headless, AutomationPort = port,
-            Grants = grants ?? (IReadOnlyList<string>)Array.Empty<string>(), Debug = debug, Gallery = gallery, Help = help,
+            Grants = grants ?? (IReadOnlyList<string>)Array.Empty<string>(), Debug = debug, Gallery = gallery, Maze = maze, Help = help, JoinChannel = join,
         }, null);
 
         static (AppOptions?, string?) Fail(string e) => (null, e);
@@ -144,4 +158,22 @@ public sealed class AppOptions
 
     private static bool ValidProfile(string v) =>
         v.Length is > 0 and <= 64 && v is not ("." or "..") && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+}
+
+/// <summary>The value of --join-channel: a channel, a uid and its token, separated by ':'.</summary>
+public sealed record JoinChannelOption(string Channel, uint Uid, string Token)
+{
+    public static JoinChannelOption? Parse(string text, out string? error)
+    {
+        error = null;
+        var parts = text.Split(':');
+        if (parts.Length != 3 || parts[0].Length is 0 or > 64 || parts[0].Any(c => c < 0x20 || c >= 0x7f)
+            || !uint.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var uid) || uid == 0
+            || parts[2].Length is 0 or > 128)
+        {
+            error = "--join-channel needs CHANNEL:UID:TOKEN (a channel name, a uid 1..4294967295 and its token)";
+            return null;
+        }
+        return new JoinChannelOption(parts[0], uid, parts[2]);
+    }
 }

@@ -22,6 +22,9 @@ public sealed partial class AppScene : Behaviour
     public HttpClient? Http;
     public WebSocketClient? WS;
 
+    /// <summary>The media relay's socket address from the gate's region entry ("rtc"); empty until the gate answered.</summary>
+    public static string RtcAddress { get; set; } = "";
+
     public bool isDebug = true;
     public AppChannel AppChannel = AppChannel.Apple;
     public string Version = "1.0.2";
@@ -75,7 +78,7 @@ public sealed partial class AppScene : Behaviour
         }
         Http = new HttpClient(api);
         var ws = new WebSocketClient(wss, host, port);
-        ws.RecvCB = msg => NetworkCenter.Notify("Event_" + msg.GetInt("event_code").ToString(System.Globalization.CultureInfo.InvariantCulture), msg.GetDictionary("data"));
+        ws.RecvCB = msg => NetworkCenter.Notify(Glint.Contracts.PushEvents.Tag(msg.GetInt("event_code")), msg.GetDictionary("data"));
         ws.StateSwitchCB = state =>
         {
             GlobalCenter.Notify("WS_State", state.ToString());

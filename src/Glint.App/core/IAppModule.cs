@@ -5,7 +5,7 @@ namespace Glint.App.Core;
 /// <param name="Role">The account role (1 user, 2 anchor, others gamer); null without a user record.</param>
 public sealed record SignInContext(string UserId, int? Role)
 {
-    public bool IsAnchor => Role == 2;
+    public bool IsAnchor => Role == Glint.Contracts.Roles.Anchor;
 }
 
 /// <summary>

@@ -12,7 +12,7 @@ public interface ObserverInterface
 /// and one removed during it shifts the later ones down, so the next observer misses that tag. Every tag is also
 /// recorded for automation's "events" when an automation server listens.
 /// </summary>
-public sealed class ObserverCenter
+public sealed partial class ObserverCenter
 {
     public readonly string name;
     public readonly List<ObserverInterface> observers = new();

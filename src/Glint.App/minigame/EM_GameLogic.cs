@@ -9,7 +9,7 @@ namespace Glint.App.Minigame;
 /// scores a point and puts a new one at the far end (five stand at any time); touching one starts the run
 /// over, keeping the best score. Scores live in memory only.
 /// </summary>
-public sealed class EM_GameLogic : GameLogic
+internal sealed class EM_GameLogic : GameLogic
 {
     public const string Title = "ENDLESS MAZE";
     public const string PlayerPath = "Prefab/PlayerCube";

@@ -6,7 +6,7 @@ namespace Glint.App.Minigame;
 /// One obstacle of the track: parts that turn about their vertical axis while the game runs, some one way
 /// (<see cref="rotTrans"/>) and some the other (<see cref="rotRevTrans"/>), and a pass zone beyond them.
 /// </summary>
-public sealed class EM_Obstacle : Behaviour
+internal sealed class EM_Obstacle : Behaviour
 {
     /// <summary>Degrees per second.</summary>
     public float rot;

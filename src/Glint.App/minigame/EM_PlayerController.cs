@@ -10,7 +10,7 @@ namespace Glint.App.Minigame;
 /// pointer (or Space / Up) speeds it up by 0.05 a step up to 0.7, letting go drops it back to 0.2. It also steers
 /// across the track: Left / A and Right / D, or dragging the held pointer sideways.
 /// </summary>
-public sealed class EM_PlayerController : Behaviour, ITriggerHandler, ICollisionHandler
+internal sealed class EM_PlayerController : Behaviour, ITriggerHandler, ICollisionHandler
 {
     public static float initialSpeed = 0.2f;
     public const float TopSpeed = 0.7f, SpeedStep = 0.05f;

@@ -7,7 +7,7 @@ namespace Glint.App.Minigame;
 /// Follows the player's cube from behind and above, easing towards it so speed-ups pull the view back and
 /// steering sways it. After a crash it holds on the wreck for a moment, then cuts back to the new run.
 /// </summary>
-public sealed class MazeCamera : Behaviour
+internal sealed class MazeCamera : Behaviour
 {
     public static readonly Vector3 Offset = new(0, 4.6f, -9f);
     public static readonly Vector3 LookAhead = new(0, 0.4f, 7f);

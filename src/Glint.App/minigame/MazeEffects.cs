@@ -4,7 +4,7 @@ using Glint.Engine.ThreeD;
 namespace Glint.App.Minigame;
 
 /// <summary>The crash burst (and the camera's hold on it) and the small sparks at a scoring line.</summary>
-public sealed class MazeEffects : Behaviour
+internal sealed class MazeEffects : Behaviour
 {
     public const int CrashParticles = 70, PassParticles = 18;
 

@@ -22,10 +22,10 @@ public sealed class MazeGame : Behaviour
 
     public static MazeGame? Current { get; private set; }
 
-    public EM_GameLogic Logic { get; private set; } = null!;
-    public MazeHud Hud { get; private set; } = null!;
-    public MazeCamera View { get; private set; } = null!;
-    public ParticleBurst Burst { get; private set; } = null!;
+    internal EM_GameLogic Logic { get; private set; } = null!;
+    internal MazeHud Hud { get; private set; } = null!;
+    internal MazeCamera View { get; private set; } = null!;
+    internal ParticleBurst Burst { get; private set; } = null!;
 
     /// <summary>Raised after the scene is gone.</summary>
     public event Action? Closed;
@@ -38,6 +38,7 @@ public sealed class MazeGame : Behaviour
     {
         if (_registered) return;
         _registered = true;
+        MazeSounds.Register();
         MazePrefabs.Register();
         Templates.Register(ScenePath, Build, ui: false);
     }

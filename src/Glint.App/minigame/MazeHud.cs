@@ -15,7 +15,7 @@ namespace Glint.App.Minigame;
 /// up to each new point, the best score, a speed gauge, the start card, the end control, a crash banner and the
 /// game-over card with "Play again". It learns the scores from "Game_RefreshUI" and "Game_Over".
 /// </summary>
-public sealed class MazeHud : Behaviour, ObserverInterface
+internal sealed class MazeHud : Behaviour, ObserverInterface
 {
     public const string StartHint = "Hold to speed up · drag or ← → to steer";
 

@@ -10,7 +10,7 @@ namespace Glint.App.Minigame;
 /// Every design keeps its turning parts around z = 25 of its own 50 units and its pass zone at z = 40, so the
 /// spawn point at z = 0 is clear of both, and the zone is reached only after the blades.
 /// </summary>
-public static class MazePrefabs
+internal static class MazePrefabs
 {
     public const float BladeZ = 25f, PassZ = 40f;
     /// <summary>Blades float over the rails (0.25 high) and still cover the cube's height (0 .. 1).</summary>

@@ -4,7 +4,7 @@ using Glint.Engine.Audio;
 namespace Glint.App.Minigame;
 
 /// <summary>The game's two sounds, made by code: a bright two-note chime for a point and a low boom for a crash.</summary>
-public static class MazeSounds
+internal static class MazeSounds
 {
     public const int Rate = 22050;
 

@@ -9,7 +9,7 @@ namespace Glint.App.Minigame;
 /// columns in the distance on both sides, moved from behind the cube to the front as it runs, so a fixed
 /// handful of objects paves any distance. The track has no colliders: only obstacles can be hit.
 /// </summary>
-public sealed class MazeTrack : Behaviour
+internal sealed class MazeTrack : Behaviour
 {
     public const float TileLength = 10f, Behind = 30f;
     public const int Tiles = 16;

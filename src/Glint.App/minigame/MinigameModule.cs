@@ -9,7 +9,6 @@ internal sealed class MinigameModule : IAppModule
 
     public void RegisterTemplates()
     {
-        MazeSounds.Register();
         MazeGame.Register();
     }
 }

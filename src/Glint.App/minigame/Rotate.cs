@@ -3,7 +3,7 @@ using Glint.Engine;
 namespace Glint.App.Minigame;
 
 /// <summary>A decoration that spins about the vertical at 100 degrees a second, keeping the tilt it started with.</summary>
-public sealed class Rotate : Behaviour
+internal sealed class Rotate : Behaviour
 {
     public const float DegreesPerSecond = 100f;
 

@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Globalization;
 using Glint.Engine;
 using Glint.App.Core;
@@ -29,8 +30,9 @@ public sealed class SocketListener : Behaviour, ObserverInterface
     /// </summary>
     public static readonly IReadOnlyList<string> RoutedTags = new[]
     {
-        "Event_0", "Event_101", "Event_102", "Event_103", "Event_104", "Event_105", "Event_200", "Event_301",
-        "OneSignal_Login", "LC_OnMessage", "LC_SendMessage", "LC_OnOfflineMessage", "LC_OnTempMessage", "LC_SendTempMessage",
+        PushEvents.Tag(PushEvents.Bound), PushEvents.Tag(PushEvents.CallInvite), PushEvents.Tag(PushEvents.CallConnected),
+        PushEvents.Tag(PushEvents.CallEnded), PushEvents.Tag(PushEvents.CallGift), PushEvents.Tag(PushEvents.CallCommand),
+        PushEvents.Tag(PushEvents.Balance), PushEvents.Tag(PushEvents.AnchorOnline), "OneSignal_Login", "LC_OnMessage", "LC_SendMessage", "LC_OnOfflineMessage", "LC_OnTempMessage", "LC_SendTempMessage",
     };
 
     /// <summary>Gives the handling of <paramref name="tag"/> (on either centre) to <paramref name="handler"/>, replacing an earlier one.</summary>
@@ -95,10 +97,10 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             return;
         }
         Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1} data:{2}", shown, code, LogRedaction.Json(data.ToJson())));
-        if (code == 0) return;
-        if (code != 1021 && code != 2001) Utlis.ShowErrorCode(code);
-        if (code == 2001) _scene?.GlobalCenter.Notify("NotEnoughMoney", null);
-        if (code == 401) _scene?.GlobalCenter.Notify("UserLogout", null);
+        if (code == ErrorCodes.Ok) return;
+        if (code != ErrorCodes.MatchFailed && code != ErrorCodes.InsufficientFunds) Utlis.ShowErrorCode(code);
+        if (code == ErrorCodes.InsufficientFunds) _scene?.GlobalCenter.Notify("NotEnoughMoney", null);
+        if (code == ErrorCodes.Unauthorized) _scene?.GlobalCenter.Notify("UserLogout", null);
     }
 
     /// <summary>
@@ -136,7 +138,7 @@ public sealed class SocketListener : Behaviour, ObserverInterface
         http.Post("pusher/bind", body, (error, code, _) =>
         {
             if (this == null) return;
-            if (error || (code != 0 && code != 401)) Utlis.DelayRun(BindRetryInterval, again, this);
+            if (error || (code != ErrorCodes.Ok && code != ErrorCodes.Unauthorized)) Utlis.DelayRun(BindRetryInterval, again, this);
         });
     }
 }

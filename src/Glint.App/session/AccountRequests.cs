@@ -2,6 +2,9 @@ using System.Globalization;
 using Glint.Engine;
 using Glint.App.Core;
 
+using Glint.App.Net;
+using Glint.Contracts.Api;
+
 namespace Glint.App.Session;
 
 /// <summary>
@@ -73,7 +76,7 @@ internal static class AccountRequests
             cb?.Invoke(true, 0);
             return;
         }
-        http.Post("login", new Dictionary<string, object?>(body, StringComparer.Ordinal), (error, code, data) =>
+        http.Post(AccountPaths.Login, new Dictionary<string, object?>(body, StringComparer.Ordinal), (error, code, data) =>
         {
             if (error || code != 0)
             {
@@ -81,10 +84,15 @@ internal static class AccountRequests
                 return;
             }
             TrackManager.Instance.SendEvent(track);
-            UserDataCache.Instance.Preload(data.GetLong("id").ToString(CultureInfo.InvariantCulture), data.GetString("api_token"));
+            var reply = Api.Read<LoginReply>(data);
+            UserDataCache.Instance.Preload(reply.Id.ToString(CultureInfo.InvariantCulture), reply.ApiToken);
             cb?.Invoke(false, 0);
         });
     }
+
+    /// <summary>POST "logout": the server ends the session's token. Sent without a handler, so nothing is shown
+    /// whatever the answer (after a 401 or a deletion the token is already gone).</summary>
+    public static void SignOut() => AppScene.Instance?.Http?.Post("logout", null, null);
 
     /// <summary>POST "user/destroy"; once accepted, "UserLogout" signs the user out as a normal logout does.</summary>
     public static void DestroyAccount(Action<bool, int>? cb)
@@ -96,7 +104,7 @@ internal static class AccountRequests
             cb?.Invoke(true, 0);
             return;
         }
-        http.Post("user/destroy", null, (error, code, data) =>
+        http.Post(AccountPaths.Destroy, null, (error, code, data) =>
         {
             Utlis.Log(string.Format(CultureInfo.InvariantCulture, "destory---{0}--{1}--{2}", error, code, data.ToJson()));
             if (!error && code == 0) AppScene.Instance?.GlobalCenter.Notify("UserLogout");

@@ -11,9 +11,9 @@ namespace Glint.App.Session;
 /// </summary>
 public static class AuthorizationTool
 {
-    public const int Camera = 1;
-    public const int Microphone = 2;
-    public const int Notification = 3;
+    public const int Camera = Glint.Contracts.PermissionIds.Camera;
+    public const int Microphone = Glint.Contracts.PermissionIds.Microphone;
+    public const int Notification = Glint.Contracts.PermissionIds.Notifications;
 
     /// <summary>The settle time after a request before the next one (the permission routine's pause).</summary>
     public const float RequestPause = 0.1f;

@@ -17,7 +17,11 @@ internal sealed class SessionModule : IAppModule, IStartupSession
 
     public void OnSignIn(SignInContext session) => UserDataCache.Instance.Login();
 
-    public void OnSignOut() => UserDataCache.Instance.Logout();
+    public void OnSignOut()
+    {
+        if (UserDataCache.Instance.userData is { token.Length: > 0 }) AccountRequests.SignOut();
+        UserDataCache.Instance.Logout();
+    }
 
     public void ClearData() => UserDataCache.Instance.ClearData();
 }

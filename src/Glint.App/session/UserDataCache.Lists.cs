@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Globalization;
 using Glint.Engine;
 using Glint.App.Core;
@@ -11,7 +12,7 @@ public sealed partial class UserDataCache
 {
     /// <summary>Normal users browse anchors; everyone else browses users.</summary>
     private static (string url, string key) BrowseList(UserDataStruct user) =>
-        user.role == 1 ? ("anchor/list", "anchors") : ("user/list", "users");
+        user.role == Roles.User ? ("anchor/list", "anchors") : ("user/list", "users");
 
     /// <summary>
     /// Requests the next page of the tag's list (the first again when <paramref name="clean"/>) and appends it;
@@ -91,21 +92,21 @@ public sealed partial class UserDataCache
     /// <summary>The server events whose data belongs to the session record.</summary>
     private void InstallRoutes()
     {
-        SocketListener.Route("Event_0", data =>
+        SocketListener.Route(PushEvents.Tag(PushEvents.Bound), data =>
         {
             if (data is not JsonDictionary d) return;
             clienId = d.GetString("client_id");
             Listener()?.BindWebSocket(() => Instance.clienId);
         });
-        SocketListener.Route("Event_200", data =>
+        SocketListener.Route(PushEvents.Tag(PushEvents.Balance), data =>
         {
             if (data is not JsonDictionary d) return;
             LoadingView.Hide();
             ModifyBalbance(d.GetInt("balance"));
             Announce("UpdateBalbance", d);
-            if (d.GetInt("biz_code") == 1 && userData is { role: 0 }) InitInfoData(false);
+            if (d.GetInt("biz_code") == BizCodes.Recharge && userData is { role: 0 }) InitInfoData(false);
         });
-        SocketListener.Route("Event_301", data =>
+        SocketListener.Route(PushEvents.Tag(PushEvents.AnchorOnline), data =>
         {
             if (data is JsonDictionary d) SetAnchorOnlineState(d.GetBool("is_online"));
         });

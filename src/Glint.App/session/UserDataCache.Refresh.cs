@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
@@ -205,7 +206,7 @@ public sealed partial class UserDataCache
     /// <summary>Anchors only; nothing is sent for other users.</summary>
     public void RefreshIncome()
     {
-        if (userData is not { role: 2 }) return;
+        if (userData is not { role: Roles.Anchor }) return;
         Request("anchor/income", null, (_, error, code, data) =>
         {
             if (error || code != 0) return;
@@ -217,7 +218,7 @@ public sealed partial class UserDataCache
     /// <summary>Anchors only; nothing is sent for other users.</summary>
     public void RefreshHunting()
     {
-        if (userData is not { role: 2 }) return;
+        if (userData is not { role: Roles.Anchor }) return;
         Request("call/hunting", null, (_, error, code, data) =>
         {
             if (error || code != 0) return;
@@ -256,7 +257,7 @@ public sealed partial class UserDataCache
             if (error || code != 0) return;
             foreach (var e in data.GetList("expends").ConvertList<JsonDictionary>()!)
             {
-                if (e.GetInt("amount") > 3 && e.GetInt("biz_code") == 1)
+                if (e.GetInt("amount") > 3 && e.GetInt("biz_code") == BizCodes.Recharge)
                 {
                     isRechargeFlag = true;
                     return;

@@ -40,23 +40,28 @@ public sealed partial class UserDataCache
     /// <summary>Owner read and write only: the record holds the session token.</summary>
     public const UnixFileMode SaveFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public UserDataStruct? userData;
-    public JsonList? giftList;
-    public JsonDictionary? applyState;
-    public JsonDictionary? rechargeStore;
-    public JsonDictionary? income;
-    public JsonDictionary? hunting;
-    public JsonDictionary? activity;
-    public long newCallTime;
+    /// <summary>The session's state, by kind; the members below are the names the screens know it by.</summary>
+    public ProfileStore Profile { get; } = new();
+    public DiscoverStore Discover { get; } = new();
+    public WalletStore Wallet { get; } = new();
+
+    public UserDataStruct? userData { get => Profile.User; set => Profile.User = value; }
+    public JsonList? giftList { get => Wallet.Gifts; set => Wallet.Gifts = value; }
+    public JsonDictionary? applyState { get => Profile.ApplyState; set => Profile.ApplyState = value; }
+    public JsonDictionary? rechargeStore { get => Wallet.RechargeStore; set => Wallet.RechargeStore = value; }
+    public JsonDictionary? income { get => Wallet.Income; set => Wallet.Income = value; }
+    public JsonDictionary? hunting { get => Profile.Hunting; set => Profile.Hunting = value; }
+    public JsonDictionary? activity { get => Wallet.Activity; set => Wallet.Activity = value; }
+    public long newCallTime { get => Profile.NewCallTime; set => Profile.NewCallTime = value; }
     public Timer? discoverTimer;
     public Timer? relateTimer;
     public Timer? incomeTimer;
     public Timer? huntingTimer;
-    public string clienId = "";
-    public Dictionary<string, List<JsonDictionary>> discovers = new(StringComparer.Ordinal);
-    public Dictionary<int, JsonDictionary> blackList = new();
-    public List<JsonDictionary> virtualUserPool = new();
-    public bool isRechargeFlag;
+    public string clienId { get => Profile.ClientId; set => Profile.ClientId = value; }
+    public Dictionary<string, List<JsonDictionary>> discovers { get => Discover.Lists; set => Discover.Lists = value; }
+    public Dictionary<int, JsonDictionary> blackList { get => Discover.Blocked; set => Discover.Blocked = value; }
+    public List<JsonDictionary> virtualUserPool { get => Discover.Pool; set => Discover.Pool = value; }
+    public bool isRechargeFlag { get => Wallet.Recharged; set => Wallet.Recharged = value; }
 
     private UserDataCache() { }
 
@@ -178,17 +183,10 @@ public sealed partial class UserDataCache
     public void Logout()
     {
         StopTimers();
-        userData = null;
-        giftList = null;
-        applyState = null;
-        rechargeStore = null;
-        income = null;
-        hunting = null;
-        activity = null;
-        newCallTime = 0;
-        virtualUserPool.Clear();
+        Profile.Clear();
+        Wallet.Clear();
+        Discover.Clear();
         ForgetGeneratedLists();
-        isRechargeFlag = false;
     }
 
     /// <summary>The generated room lists and the shown quiz list are emptied here by the parts that fill them.</summary>

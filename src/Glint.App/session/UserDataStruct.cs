@@ -5,9 +5,9 @@ namespace Glint.App.Session;
 /// <summary>The account kinds as screens see them; every role but 1 and 2 is a gamer.</summary>
 public enum UserType
 {
-    Normal = 1,
-    Anchor = 2,
-    Gamer = 10,
+    Normal = Glint.Contracts.Roles.User,
+    Anchor = Glint.Contracts.Roles.Anchor,
+    Gamer = Glint.Contracts.Roles.Gamer,
 }
 
 /// <summary>The signed-in user, saved as "{id}.sav" so the next start can skip the sign-in.</summary>
@@ -26,8 +26,8 @@ public sealed class UserDataStruct : IBackupStruct
 
     public static UserType TypeOf(int role) => role switch
     {
-        1 => UserType.Normal,
-        2 => UserType.Anchor,
+        Glint.Contracts.Roles.User => UserType.Normal,
+        Glint.Contracts.Roles.Anchor => UserType.Anchor,
         _ => UserType.Gamer,
     };
 

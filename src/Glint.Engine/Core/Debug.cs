@@ -39,7 +39,8 @@ public static class Debug
         if (WriteToConsole)
         {
             var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
-            Console.Error.WriteLine($"[{tag}] {message}");
+            // In the background: a stalled reader of the output must never stop the frame loop.
+            LogWriter.StandardErrorWriter.Write($"[{tag}] {message}");
         }
         foreach (var s in sinks) s(level, message);
     }

@@ -10,6 +10,9 @@ public sealed class HeadlessHost : IDisposable
     public VirtualClock Clock { get; }
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>Counts the frames a window would present: those that show something new.</summary>
+    public PresentGate Presents { get; } = new();
+
     public HeadlessHost(string? profile = null, string? dataDir = null)
     {
         Application.isHeadless = true;
@@ -26,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Clock.Advance(dt ?? FrameTime);
         World.Step();
+        Presents.ShouldPresent(World, Screen.width, Screen.height);
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of virtual time have passed.</summary>
@@ -91,6 +95,7 @@ public sealed class HeadlessHost : IDisposable
             Clock.Advance(now - last);
             last = now;
             World.Step();
+            Presents.ShouldPresent(World, Screen.width, Screen.height);
             double spent = sw.Elapsed.TotalSeconds - now;
             if (spent < frame) Thread.Sleep(TimeSpan.FromSeconds(frame - spent));
         }

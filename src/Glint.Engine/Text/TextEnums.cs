@@ -22,6 +22,15 @@ public enum HorizontalWrapMode
     Overflow,
 }
 
+/// <summary>What a text that does not fit its box shows.</summary>
+public enum TextOverflowMode
+{
+    /// <summary>The lines as the wrap modes leave them (cut at the box).</summary>
+    Clip,
+    /// <summary>As much as fits, cut between whole characters (graphemes) and ended with "…".</summary>
+    Ellipsis,
+}
+
 public enum VerticalWrapMode
 {
     /// <summary>Lines below the box bottom are dropped (the first line always stays).</summary>

@@ -63,7 +63,7 @@ public sealed class TextLayoutEngine
                 return node.Value.Layout;
             }
         }
-        var layout = Build(key);
+        var layout = key.Overflow == TextOverflowMode.Ellipsis ? FitWithEllipsis(key) : Build(key);
         lock (_lock)
         {
             if (_cache.TryGetValue(key, out var raced)) return raced.Value.Layout;
@@ -82,6 +82,51 @@ public sealed class TextLayoutEngine
     public TextLayout Layout(string text, float fontSize, float width = 0f, float height = 0f, TextAnchor alignment = TextAnchor.UpperLeft,
         FontStyle style = FontStyle.Normal, bool richText = true) =>
         Layout(new TextLayoutKey { Text = text, FontSize = fontSize, Width = width, Height = height, Alignment = alignment, FontStyle = style, RichText = richText });
+
+    public const string Ellipsis = "\u2026";
+
+    private static bool Fits(TextLayout l, in TextLayoutKey key)
+    {
+        if (!(key.Width > 0f) || !float.IsFinite(key.Width)) return !l.IsTruncated;
+        if (l.IsTruncated) return false;
+        foreach (var line in l.Lines)
+            if (line.Width > key.Width + 0.5f) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The whole text when it fits; otherwise the longest start of it that fits with "…" after it. Cuts fall
+    /// between graphemes of the visible text (an emoji sequence, a letter with its accents, a CJK character), never
+    /// inside markup, and spaces before the "…" are dropped.
+    /// </summary>
+    private TextLayout FitWithEllipsis(in TextLayoutKey key)
+    {
+        var plain = key with { Overflow = TextOverflowMode.Clip };
+        var full = Layout(plain);
+        if (Fits(full, plain) || key.Text.Length == 0) return full;
+
+        var parsed = RichText.Parse(key.Text, key.FontSize > 0f && float.IsFinite(key.FontSize) ? key.FontSize : 1f, key.FontStyle, key.RichText);
+        var visible = parsed.VisibleText;
+        var cuts = new List<int> { 0 };
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(visible);
+        while (e.MoveNext()) cuts.Add(e.ElementIndex + e.GetTextElement().Length);
+
+        var source = key.Text;
+        string Candidate(int k)
+        {
+            int src = parsed.SourceIndexOfVisible[Math.Min(cuts[k], parsed.SourceIndexOfVisible.Count - 1)];
+            return source[..src].TrimEnd() + Ellipsis;
+        }
+
+        int lo = 0, hi = cuts.Count - 2; // the longest fitting start is in [lo, hi]; the whole text did not fit
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(Layout(plain with { Text = Candidate(mid) }), plain)) lo = mid;
+            else hi = mid - 1;
+        }
+        return Layout(plain with { Text = Candidate(lo) });
+    }
 
     private TextLayout Build(in TextLayoutKey key)
     {

@@ -19,6 +19,7 @@ public readonly record struct TextLayoutKey
     public TextAnchor Alignment { get; init; } = TextAnchor.UpperLeft;
     public HorizontalWrapMode HorizontalOverflow { get; init; } = HorizontalWrapMode.Wrap;
     public VerticalWrapMode VerticalOverflow { get; init; } = VerticalWrapMode.Truncate;
+    public TextOverflowMode Overflow { get; init; } = TextOverflowMode.Clip;
     public float LineSpacing { get; init; } = 1f;
     public bool RichText { get; init; } = true;
 

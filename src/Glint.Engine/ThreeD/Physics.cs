@@ -260,6 +260,8 @@ internal sealed class PhysicsWorld
                             };
                         continue;
                     }
+                    // Already touching where the move began: that contact is the pair pass's, not a stop.
+                    if (OrientedBox.Overlap(_boxes[i].Moved(-move), other, out _, out _)) continue;
                     // The first solid contact on the path: the body stops there.
                     body.transform.position += back;
                     for (int m = 0; m < n; m++)

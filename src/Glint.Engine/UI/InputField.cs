@@ -7,7 +7,8 @@ using N = System.Numerics;
 namespace Glint.Engine.UI;
 
 /// <summary>
-/// An editable text: focused by a press, typed into from the keyboard (backspace, delete, arrows, home, end, paste),
+/// An editable text: focused by a press, typed into from the keyboard (backspace, delete, arrows, home, end, paste;
+/// Shift extends a selection, Ctrl moves by words, Ctrl+A selects all, Ctrl+C / Ctrl+X / Ctrl+V copy, cut and paste),
 /// with a blinking caret, a placeholder while empty, content types (password masking, numbers, ...), a character
 /// limit and read-only mode. <see cref="onValueChanged"/> follows every change; <see cref="onEndEdit"/> fires on
 /// Enter, Escape or losing focus.
@@ -27,6 +28,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private Text? _textComponent;
     private Graphic? _placeholder;
     private int _caret;
+    private int _anchor; // the other end of the selection; equal to the caret when nothing is selected
     private int _characterLimit;
     private ContentType _contentType;
     private LineType _lineType;
@@ -127,7 +129,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public int caretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); ResetBlink(); UpdateLabel(); }
+        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); ResetBlink(); UpdateLabel(); }
     }
 
     private bool masked => _contentType is ContentType.Password or ContentType.Pin;
@@ -141,6 +143,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
         if (_caret < _text.Length && char.IsLowSurrogate(_text[_caret]) && _caret > 0) _caret--;
+        _anchor = _caret;
         UpdateLabel();
         if (notify) onValueChanged.Invoke(_text);
     }
@@ -171,7 +174,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (es.currentSelectedGameObject != gameObject) es.SetSelectedGameObject(gameObject);
         isFocused = true;
         _originalText = _text;
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
         if (_textComponent is not null) _textComponent.caretOwner = this;
         ResetBlink();
         UpdateLabel();
@@ -208,6 +211,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             var local = RectTransformUtility.WorldToLocal(_textComponent.rectTransform, eventData.position);
             _caret = Math.Clamp(_textComponent.GetCharacterIndexAtPoint(local), 0, _text.Length);
+            if (!Input.shift) _anchor = _caret;
             ResetBlink();
             UpdateLabel();
         }
@@ -240,14 +244,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
 
         float now = Time.unscaledTime;
+        bool shift = Input.shift, ctrl = Input.control;
         for (int k = 0; k < RepeatKeys.Length; k++)
-            if (Fires(k, now)) changed |= Edit(RepeatKeys[k]);
-        if (Input.GetKeyDown(Key.Home)) { _caret = 0; changed = true; }
-        if (Input.GetKeyDown(Key.End)) { _caret = _text.Length; changed = true; }
+            if (Fires(k, now)) changed |= Edit(RepeatKeys[k], shift, ctrl);
+        if (Input.GetKeyDown(Key.Home)) { _caret = 0; if (!shift) _anchor = 0; changed = true; }
+        if (Input.GetKeyDown(Key.End)) { _caret = _text.Length; if (!shift) _anchor = _caret; changed = true; }
         if (Input.GetKeyDown(Key.Up) && multiLine) changed |= MoveLine(-1);
         if (Input.GetKeyDown(Key.Down) && multiLine) changed |= MoveLine(1);
+        if (ctrl && Input.GetKeyDown(Key.A)) { _anchor = 0; _caret = _text.Length; changed = true; }
 
-        if (Input.control && Input.GetKeyDown(Key.C) && !masked) Input.clipboard = _text;
+        // Copy takes the selection, or the whole text when nothing is selected; secrets are never copied.
+        if (ctrl && Input.GetKeyDown(Key.C) && !masked) Input.clipboard = HasSelection ? SelectedText : _text;
+        if (ctrl && Input.GetKeyDown(Key.X) && !masked && !readOnly && HasSelection)
+        {
+            Input.clipboard = SelectedText;
+            changed |= DeleteSelection();
+        }
         var paste = Input.TakePaste();
         if (paste is null && Input.control && Input.GetKeyDown(Key.V)) paste = Input.clipboard;
         if (!readOnly)
@@ -277,35 +289,97 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         return true;
     }
 
-    private bool Edit(Key key)
+    private bool Edit(Key key, bool shift, bool ctrl)
     {
         switch (key)
         {
             case Key.Left:
-                if (_caret == 0) return false;
-                _caret -= _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
-                return true;
             case Key.Right:
-                if (_caret >= _text.Length) return false;
-                _caret += _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
+            {
+                bool left = key == Key.Left;
+                if (HasSelection && !shift)
+                {
+                    // An arrow without Shift drops the selection at its side.
+                    _caret = _anchor = left ? SelectionStart : SelectionEnd;
+                    return true;
+                }
+                int to = left ? (ctrl ? WordBefore(_caret) : PreviousBoundary(_caret)) : (ctrl ? WordAfter(_caret) : NextBoundary(_caret));
+                if (to == _caret) return false;
+                _caret = to;
+                if (!shift) _anchor = _caret;
                 return true;
+            }
             case Key.Backspace:
             {
-                if (readOnly || _caret == 0) return false;
-                int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
-                _text = _text.Remove(_caret - n, n);
-                _caret -= n;
+                if (readOnly) return false;
+                if (HasSelection) return DeleteSelection();
+                if (_caret == 0) return false;
+                int from = ctrl ? WordBefore(_caret) : PreviousBoundary(_caret);
+                _text = _text.Remove(from, _caret - from);
+                _caret = _anchor = from;
                 return true;
             }
             case Key.Delete:
             {
-                if (readOnly || _caret >= _text.Length) return false;
-                int n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
-                _text = _text.Remove(_caret, n);
+                if (readOnly) return false;
+                if (HasSelection) return DeleteSelection();
+                if (_caret >= _text.Length) return false;
+                int to = ctrl ? WordAfter(_caret) : NextBoundary(_caret);
+                _text = _text.Remove(_caret, to - _caret);
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>Whether part of the text is selected.</summary>
+    public bool HasSelection => _anchor != _caret;
+    public int SelectionStart => Math.Min(_anchor, _caret);
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (the caret end moves with Shift+arrows).</summary>
+    public void Select(int anchor, int caret)
+    {
+        _anchor = Math.Clamp(anchor, 0, _text.Length);
+        _caret = Math.Clamp(caret, 0, _text.Length);
+        ResetBlink();
+        UpdateLabel();
+    }
+
+    private bool DeleteSelection()
+    {
+        if (!HasSelection) return false;
+        int start = SelectionStart;
+        _text = _text.Remove(start, SelectionEnd - start);
+        _caret = _anchor = start;
+        return true;
+    }
+
+    // The caret steps over whole characters as a reader sees them: an emoji sequence, a letter with its accents.
+    private int NextBoundary(int i) =>
+        i >= _text.Length ? _text.Length : i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(_text, i));
+
+    private int PreviousBoundary(int i)
+    {
+        int at = 0, last = 0;
+        while (at < i) { last = at; at = NextBoundary(at); }
+        return at == i ? last : Math.Max(0, i - 1);
+    }
+
+    private int WordBefore(int i)
+    {
+        while (i > 0 && (char.IsWhiteSpace(_text[i - 1]) || char.IsPunctuation(_text[i - 1]))) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1]) && !char.IsPunctuation(_text[i - 1])) i = PreviousBoundary(i);
+        return i;
+    }
+
+    private int WordAfter(int i)
+    {
+        int n = _text.Length;
+        while (i < n && (char.IsWhiteSpace(_text[i]) || char.IsPunctuation(_text[i]))) i++;
+        while (i < n && !char.IsWhiteSpace(_text[i]) && !char.IsPunctuation(_text[i])) i = NextBoundary(i);
+        return i;
     }
 
     private bool MoveLine(int direction)
@@ -316,12 +390,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         int idx = Math.Clamp(_textComponent.GetCharacterIndexAtPoint(new Vector2(x, y)), 0, _text.Length);
         if (idx == _caret) return false;
         _caret = idx;
+        if (!Input.shift) _anchor = _caret;
         return true;
     }
 
-    /// <summary>Inserts at the caret what the content type accepts, up to the character limit.</summary>
+    /// <summary>Inserts at the caret (in place of the selection) what the content type accepts, up to the character limit.</summary>
     private bool Insert(string s)
     {
+        bool removed = DeleteSelection();
         _sb.Clear();
         int room = _characterLimit > 0 ? _characterLimit - _text.Length : int.MaxValue;
         for (int i = 0; i < s.Length && room > 0; i++)
@@ -343,9 +419,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             _sb.Append(ok.Value);
             room--;
         }
-        if (_sb.Length == 0) return false;
+        if (_sb.Length == 0) return removed;
         _text = _text.Insert(_caret, _sb.ToString());
         _caret += _sb.Length;
+        _anchor = _caret;
         return true;
     }
 
@@ -434,15 +511,34 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>Adds the caret quad over the text (called by the draw-list builder right after the text).</summary>
+    /// <summary>The colour of the selection's highlight over the text.</summary>
+    public Color selectionColor { get; set; } = new(0.42f, 0.39f, 1f, 0.4f);
+
     internal void DrawCaret(DrawList dl, Text t, in N.Matrix4x4 m, Color mul)
     {
+        if (isFocused && HasSelection)
+        {
+            int from = SelectionStart, to = SelectionEnd;
+            foreach (var line in t.layout.Lines)
+            {
+                int s = Math.Max(from, line.StartIndex), e = Math.Min(to, line.EndIndex);
+                if (s >= e) continue;
+                var (x0, yb, yt) = t.GetCaretLine(s);
+                var (x1, _, _) = t.GetCaretLine(e);
+                Quad(dl, m, Math.Min(x0, x1), yb, Math.Max(x0, x1), yt, selectionColor * mul);
+            }
+        }
         if (!CaretVisible()) return;
-        var (x, yb, yt) = t.GetCaretLine(_caret);
+        var (x, yb2, yt2) = t.GetCaretLine(_caret);
         float half = caretWidth * 0.5f;
-        Color32 c = caretColor * mul;
+        Quad(dl, m, x - half, yb2, x + half, yt2, caretColor * mul);
+    }
+
+    private static void Quad(DrawList dl, in N.Matrix4x4 m, float x0, float y0, float x1, float y1, Color32 c)
+    {
         Span<DrawVertex> v = stackalloc DrawVertex[4];
-        var a = UISystem.Apply(m, x - half, yb); var b = UISystem.Apply(m, x - half, yt);
-        var d = UISystem.Apply(m, x + half, yt); var e = UISystem.Apply(m, x + half, yb);
+        var a = UISystem.Apply(m, x0, y0); var b = UISystem.Apply(m, x0, y1);
+        var d = UISystem.Apply(m, x1, y1); var e = UISystem.Apply(m, x1, y0);
         v[0] = new DrawVertex(a.x, a.y, 0, 0, c); v[1] = new DrawVertex(b.x, b.y, 0, 0, c);
         v[2] = new DrawVertex(d.x, d.y, 0, 0, c); v[3] = new DrawVertex(e.x, e.y, 0, 0, c);
         Span<int> ix = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };

@@ -16,6 +16,7 @@ public class Text : Graphic, ILayoutElement, IAutomationText
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private TextOverflowMode _overflowMode = TextOverflowMode.Clip;
     private float _lineSpacing = 1f;
     private bool _supportRichText = true;
 
@@ -45,6 +46,8 @@ public class Text : Graphic, ILayoutElement, IAutomationText
     public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); } }
     public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; SetAllDirty(); } }
     public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; SetAllDirty(); } }
+    /// <summary>Ellipsis ends a text that does not fit its box with "…" (one line without wrapping, or the last line that fits).</summary>
+    public TextOverflowMode overflowMode { get => _overflowMode; set { if (_overflowMode == value) return; _overflowMode = value; SetAllDirty(); } }
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetAllDirty(); } }
     public bool supportRichText { get => _supportRichText; set { if (_supportRichText == value) return; _supportRichText = value; SetAllDirty(); } }
 
@@ -61,6 +64,7 @@ public class Text : Graphic, ILayoutElement, IAutomationText
         Alignment = _alignment,
         HorizontalOverflow = _horizontalOverflow,
         VerticalOverflow = _verticalOverflow,
+        Overflow = _overflowMode,
         LineSpacing = _lineSpacing,
         RichText = _supportRichText,
         Width = rect.width,
@@ -151,11 +155,15 @@ public class Text : Graphic, ILayoutElement, IAutomationText
     public virtual float minWidth => 0;
     public virtual float minHeight => 0;
 
-    /// <summary>Width of the widest line without wrapping.</summary>
-    public virtual float preferredWidth => layout.PreferredWidth;
+    /// <summary>Width of the widest line without wrapping (of the whole text, also when it is shown cut).</summary>
+    public virtual float preferredWidth => FullLayout.PreferredWidth;
 
     /// <summary>Height of all lines at the current width.</summary>
-    public virtual float preferredHeight => layout.PreferredHeight;
+    public virtual float preferredHeight => FullLayout.PreferredHeight;
+
+    private TextLayout FullLayout => _overflowMode == TextOverflowMode.Clip
+        ? layout
+        : layoutEngine.Layout(KeyFor(rectTransform.rect) with { Overflow = TextOverflowMode.Clip });
     public virtual float flexibleWidth => -1;
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;

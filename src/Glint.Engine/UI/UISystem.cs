@@ -38,10 +38,14 @@ public sealed partial class UISystem
     {
         World = world;
         EventSystem = new EventSystem(this);
+        Keyboard = new KeyboardNavigation(this);
     }
 
     public World World { get; }
     public EventSystem EventSystem { get; }
+
+    /// <summary>Tab, Enter and Escape for screens.</summary>
+    public KeyboardNavigation Keyboard { get; }
 
     /// <summary>What the canvases drew in the last frame, in order (canvas pixels, top-left origin).</summary>
     public DrawList DrawList { get; } = new();
@@ -90,7 +94,9 @@ public sealed partial class UISystem
         s._installed = true;
         RenderQueue.SetUi(world, s.DrawList);
         world.AddSystem(FramePhase.EarlyUpdate, Input.BeginFrame, -1000);
+        world.AddSystem(FramePhase.PreUpdate, s.Keyboard.Remember, -101);
         world.AddSystem(FramePhase.PreUpdate, s.EventSystem.Process, -100);
+        world.AddSystem(FramePhase.PreUpdate, s.Keyboard.Process, -90);
         world.AddSystem(FramePhase.PostLateUpdate, s.RebuildLayoutIfDirty, 0);
         world.AddSystem(FramePhase.PostLateUpdate, s.BuildDrawList, 100);
         world.AddSystem(FramePhase.EndOfFrame, Input.EndFrame, 1000);

@@ -8,9 +8,9 @@ public enum PermissionState { NotDetermined, Granted, Denied }
 /// <summary>The runtime permissions the app asks for, by the ids the app uses.</summary>
 public static class PermissionIds
 {
-    public const int Camera = 1;
-    public const int Microphone = 2;
-    public const int Notifications = 3;
+    public const int Camera = Glint.Contracts.PermissionIds.Camera;
+    public const int Microphone = Glint.Contracts.PermissionIds.Microphone;
+    public const int Notifications = Glint.Contracts.PermissionIds.Notifications;
 
     public static readonly IReadOnlyList<int> All = new[] { Camera, Microphone, Notifications };
 

@@ -31,14 +31,21 @@ public static class AccountEndpoints
                 AccountService.CheckSecret(secret);
                 result = profile != null
                     ? await accounts.RegisterAsync(normalized, secret, gender)
-                    : await accounts.EmailLoginAsync(normalized, secret);
+                    : await accounts.EmailLoginAsync(normalized, secret, http.ClientAddress(), udid);
             }
             else
             {
                 if (string.IsNullOrWhiteSpace(udid)) throw ApiException.Bad("'udid' is required for a guest");
-                result = await accounts.GuestAsync(udid, gender);
+                result = await accounts.GuestAsync(udid, gender, http.ClientAddress());
             }
             return Reply.Ok(new Dictionary<string, object> { ["id"] = result.Id, ["api_token"] = result.Token });
+        });
+
+        api.MapPost("/logout", async (HttpContext http, AccountService accounts) =>
+        {
+            await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            await accounts.SignOutAsync(http.TokenHash());
+            return Reply.Ok();
         });
 
         api.MapPost("/user/destroy", async (HttpContext http, AccountService accounts) =>

@@ -7,6 +7,7 @@ namespace Glint.Server.Accounts;
 public sealed class AuthFilter(TokenService tokens) : IEndpointFilter
 {
     public const string UserKey = "glint.uid";
+    public const string TokenKey = "glint.token";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next)
     {
@@ -18,6 +19,7 @@ public sealed class AuthFilter(TokenService tokens) : IEndpointFilter
         {
             var token = header[prefix.Length..].Trim();
             if (token.Length > 0) uid = await tokens.ResolveAsync(token, http.RequestAborted);
+            if (uid != null) http.Items[TokenKey] = TokenService.HashOf(token);
         }
         if (uid == null) return Reply.Error(ErrorCodes.Unauthorized, "sign in required");
         http.Items[UserKey] = uid.Value;
@@ -30,5 +32,11 @@ public static class HttpContextUser
     public static long UserId(this HttpContext http) =>
         http.Items.TryGetValue(AuthFilter.UserKey, out var v) && v is long id
             ? id
+            : throw new InvalidOperationException("endpoint without the auth filter");
+
+    /// <summary>The hash of the token the request was signed with.</summary>
+    public static string TokenHash(this HttpContext http) =>
+        http.Items.TryGetValue(AuthFilter.TokenKey, out var v) && v is string hash
+            ? hash
             : throw new InvalidOperationException("endpoint without the auth filter");
 }

@@ -12,7 +12,7 @@ public static class ProfileEndpoints
         api.MapPost("/user", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
         {
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-            await profiles.ModifyAsync(http.UserId(), body, urls.BaseOf(http.Request));
+            await profiles.ModifyAsync(http.UserId(), body, urls.BaseOf(http.Request), http.TokenHash(), http.ClientAddress());
             return Reply.Ok(await profiles.SelfAsync(http.UserId(), urls.BaseOf(http.Request)));
         });
 

@@ -8,7 +8,7 @@ using Glint.Server.Social;
 
 namespace Glint.Server.Accounts;
 
-public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
+public sealed class ProfileService(GlintDb db, CatalogueService catalogue, AccountService accounts, TokenService tokens, SignInThrottle throttle)
 {
     public const int MaxPhotos = 8;
 
@@ -44,14 +44,16 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
         return (await UserRepository.PhotosAsync(s, userId)).Select(p => PublicUrls.ToPublic(p, baseUrl)).ToList();
     }
 
-    /// <summary>Applies every key of a profile change in one transaction; a refused key changes nothing.</summary>
-    public async Task ModifyAsync(long userId, JsonBody body, string baseUrl)
+    /// <summary>Applies every key of a profile change in one transaction; a refused key changes nothing. A new password
+    /// or e-mail on an account that has a password needs the current one ("password", as the sign-in sends it); a new
+    /// password ends every session but <paramref name="tokenHash"/>.</summary>
+    public async Task ModifyAsync(long userId, JsonBody body, string baseUrl, string? tokenHash = null, System.Net.IPAddress? address = null)
     {
         // Read and check everything first, so that a bad key leaves the record untouched.
         var email = body.OptionalString("email", 254) is { } e ? AccountService.NormalizeEmail(e) : null;
         var newSecret = body.OptionalString("new_password", 128);
         if (newSecret != null) AccountService.CheckSecret(newSecret);
-        var nickname = body.OptionalString("nickname", 64)?.Trim();
+        var nickname = body.OptionalString("nickname", 64) is { } nick ? TextRules.StripDirectionControls(nick).Trim() : null;
         if (nickname != null && (nickname.Length is 0 or > 32 || nickname.Any(char.IsControl)))
             throw ApiException.Bad("'nickname' must be 1 to 32 printable characters");
         var mood = body.OptionalString("mood", 200);
@@ -72,9 +74,36 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
         }
         var settings = body.OptionalObject("settings");
         var hash = newSecret != null ? Passwords.Hash(newSecret) : null;
+        var current = body.OptionalString("password", 128);
 
-        await using var s = await db.BeginWriteAsync();
-        var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
+        string verified;
+        await using (var r = await db.OpenReadAsync())
+        {
+            var before = await UserRepository.GetLiveAsync(r, userId) ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
+            verified = before.PasswordHash;
+            if (before.PasswordHash.Length > 0 && (hash != null || (email != null && email != before.Email)))
+                accounts.VerifyCurrentPassword(before, current, address);
+        }
+
+        List<string> devices = [];
+        await using (var s = await db.BeginWriteAsync())
+        {
+            var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
+            // The password changed between the check and here: the check no longer holds.
+            if (u.PasswordHash != verified) throw ApiException.App(ErrorCodes.WrongCredentials, "Account or password is incorrect");
+            await ApplyAsync(s, u, email, hash, nickname, mood, gender, age, head, cover, country, photos, settings);
+            if (email != null && u.Email.Length == 0) devices = await AccountRepository.DevicesOfGuestAsync(s, userId);
+            await s.CommitAsync();
+        }
+        // The device a guest was bound from is the owner's.
+        foreach (var d in devices) throttle.Trust(email!, d);
+        if (hash != null) await tokens.RevokeOthersAsync(userId, tokenHash);
+    }
+
+    private static async Task ApplyAsync(DbSession s, UserRow u, string? email, string? hash, string? nickname, string? mood,
+        long? gender, long? age, string? head, string? cover, string? country, List<string>? photos, JsonElement? settings)
+    {
+        var userId = u.Id;
         if (email != null && email != u.Email)
         {
             var other = await UserRepository.FindByEmailAsync(s, email);
@@ -92,7 +121,6 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue)
         if (country != null) await UserRepository.SetAsync(s, userId, ProfileColumn.Country, country);
         if (photos != null) await UserRepository.ReplacePhotosAsync(s, userId, photos);
         if (settings != null) await UserRepository.SetAsync(s, userId, ProfileColumn.Settings, MergeSettings(u.Settings, settings.Value));
-        await s.CommitAsync();
     }
 
     private static string? Url(JsonBody body, string key, string baseUrl)

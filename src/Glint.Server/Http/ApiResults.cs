@@ -3,14 +3,14 @@ using System.Text.Json.Serialization;
 
 namespace Glint.Server.Http;
 
-/// <summary>A refusal of the request. Application refusals travel as HTTP 200 (the client reads only the code);
-/// input that cannot be read at all travels with an HTTP error status.</summary>
-public sealed class ApiException(int code, string message, int httpStatus = 200) : Exception(message)
+/// <summary>A refusal of the request. Every refusal travels as HTTP 200 with its code, because the client counts any
+/// HTTP error status as a transport failure and shows nothing; only what Kestrel refuses (framing, header sizes)
+/// and unknown paths keep an HTTP error status.</summary>
+public sealed class ApiException(int code, string message) : Exception(message)
 {
     public int Code { get; } = code;
-    public int HttpStatus { get; } = httpStatus;
 
-    public static ApiException Bad(string message) => new(ErrorCodes.BadRequest, message, 400);
+    public static ApiException Bad(string message) => new(ErrorCodes.BadRequest, message);
     public static ApiException App(int code, string message) => new(code, message);
 }
 

@@ -16,7 +16,7 @@ public sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<ErrorE
         }
         catch (ApiException e)
         {
-            await Write(http, e.Code, e.Message, e.HttpStatus);
+            await Write(http, e.Code, e.Message, 200);
         }
         catch (BadHttpRequestException e)
         {

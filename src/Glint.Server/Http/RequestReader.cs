@@ -16,14 +16,14 @@ public sealed class JsonBody
 
     public static async Task<JsonBody> ReadAsync(HttpRequest request, CancellationToken ct)
     {
-        if (request.ContentLength > MaxBytes) throw new ApiException(ErrorCodes.TooLarge, "body too large", 413);
+        if (request.ContentLength > MaxBytes) throw new ApiException(ErrorCodes.TooLarge, "body too large");
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
         while ((n = await request.Body.ReadAsync(chunk, ct)) > 0)
         {
             buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBytes) throw new ApiException(ErrorCodes.TooLarge, "body too large", 413);
+            if (buffer.Length > MaxBytes) throw new ApiException(ErrorCodes.TooLarge, "body too large");
         }
         if (buffer.Length == 0 || IsBlank(buffer)) return Empty;
         JsonDocument doc;
@@ -37,6 +37,7 @@ public sealed class JsonBody
         }
         using (doc)
         {
+            if (!IsValidText(doc.RootElement)) throw ApiException.Bad("the body holds text that is not valid Unicode");
             return doc.RootElement.ValueKind switch
             {
                 JsonValueKind.Object => new JsonBody(doc.RootElement.Clone()),
@@ -44,6 +45,44 @@ public sealed class JsonBody
                 _ => throw ApiException.Bad("the body must be a JSON object"),
             };
         }
+    }
+
+    /// <summary>Every string and key must turn into .NET text: a lone surrogate escape or bytes that are not UTF-8 would
+    /// otherwise fail deep inside whichever handler reads them first.</summary>
+    private static bool IsValidText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return IsWellFormed(e.GetString()!);
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (!IsWellFormed(p.Name) || !IsValidText(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!IsValidText(item)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     private static bool IsBlank(MemoryStream s)
@@ -139,6 +178,16 @@ public sealed class JsonBody
         var list = new List<long>();
         foreach (var e in v.Value.EnumerateArray()) list.Add(AsLong(e, key));
         return list;
+    }
+}
+
+public static class ClientAddresses
+{
+    /// <summary>The peer's address, IPv4 addresses in their own form whichever socket family they came over.</summary>
+    public static System.Net.IPAddress? ClientAddress(this HttpContext http)
+    {
+        var a = http.Connection.RemoteIpAddress;
+        return a is { IsIPv4MappedToIPv6: true } ? a.MapToIPv4() : a;
     }
 }
 

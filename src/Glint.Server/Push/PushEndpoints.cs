@@ -12,7 +12,7 @@ public static class PushEndpoints
         {
             if (!http.WebSockets.IsWebSocketRequest) return Reply.Ok(new Dictionary<string, string> { ["service"] = "glint" });
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await hub.RunAsync(socket, http.RequestAborted);
+            await hub.RunAsync(socket, http.ClientAddress(), http.RequestAborted);
             return Results.Empty;
         });
 

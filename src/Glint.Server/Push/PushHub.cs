@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.WebSockets;
+using System.Threading.Channels;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,7 +12,8 @@ namespace Glint.Server.Push;
 /// <summary>Server pushes to the signed-in devices of a user. Usable by any service of the server.</summary>
 public interface IPushHub
 {
-    /// <summary>Sends {"event_code", "data"} to every socket bound to the user; returns how many got it.
+    /// <summary>Queues {"event_code", "data"} for every socket bound to the user and returns how many took it, without
+    /// waiting for any socket: a receiver that does not keep up is disconnected (it reconnects and resyncs).
     /// An event that would not fit one client receive (4096 bytes) is refused.</summary>
     Task<int> SendToUser(long userId, int eventCode, object? data);
 
@@ -28,15 +31,19 @@ public sealed class PushHub : IPushHub, IDisposable
 
     private readonly ConcurrentDictionary<string, PushConnection> _byClient = new();
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<string, PushConnection>> _byUser = new();
+    private readonly ConcurrentDictionary<string, int> _unboundByAddress = new();
     private readonly ILogger<PushHub> _log;
+    private readonly GlintServerOptions _options;
     private readonly TimeSpan _idleTimeout;
     private readonly Timer _sweep;
 
     public PushHub(ILogger<PushHub> log, GlintServerOptions options)
     {
         _log = log;
+        _options = options;
         _idleTimeout = options.PushIdleTimeout;
-        var period = TimeSpan.FromTicks(Math.Max(_idleTimeout.Ticks / 3, TimeSpan.FromSeconds(1).Ticks));
+        var shortest = Math.Min(_idleTimeout.Ticks, options.PushUnboundTimeout.Ticks);
+        var period = TimeSpan.FromTicks(Math.Max(shortest / 3, TimeSpan.FromMilliseconds(250).Ticks));
         _sweep = new Timer(_ => Sweep(), null, period, period);
     }
 
@@ -47,13 +54,26 @@ public sealed class PushHub : IPushHub, IDisposable
 
     public bool IsConnected(long userId) => _byUser.TryGetValue(userId, out var set) && !set.IsEmpty;
 
-    public async Task RunAsync(WebSocket socket, CancellationToken ct)
+    public Task RunAsync(WebSocket socket, CancellationToken ct) => RunAsync(socket, null, ct);
+
+    /// <summary>Serves one push socket until it closes. Sockets not yet bound to an account are capped per client
+    /// address and closed after <see cref="GlintServerOptions.PushUnboundTimeout"/>.</summary>
+    public async Task RunAsync(WebSocket socket, IPAddress? address, CancellationToken ct)
     {
-        var conn = new PushConnection(NewClientId(), socket);
+        var counted = address != null && (_options.ThrottleLoopback || !IPAddress.IsLoopback(address));
+        var key = address?.ToString() ?? "";
+        if (counted && _unboundByAddress.AddOrUpdate(key, 1, (_, n) => n + 1) > _options.MaxUnboundPushSocketsPerAddress)
+        {
+            ReleaseUnbound(key);
+            await CloseQuietlyAsync(socket, WebSocketCloseStatus.PolicyViolation, "too many connections");
+            return;
+        }
+        var conn = new PushConnection(NewClientId(), socket, _options.PushQueueLength, counted ? key : null);
         _byClient[conn.ClientId] = conn;
+        var writer = conn.RunWriterAsync();
         try
         {
-            await conn.SendAsync(Encode(0, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["client_id"] = conn.ClientId })));
+            conn.TryQueue(Encode(0, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["client_id"] = conn.ClientId })));
             var buffer = new byte[512];
             while (socket.State == WebSocketState.Open && !ct.IsCancellationRequested)
             {
@@ -74,9 +94,30 @@ public sealed class PushHub : IPushHub, IDisposable
         finally
         {
             Remove(conn);
+            conn.Complete();
             socket.Abort();
+            await writer;
             socket.Dispose();
         }
+    }
+
+    private void ReleaseUnbound(string key)
+    {
+        if (_unboundByAddress.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0) _unboundByAddress.TryRemove(new KeyValuePair<string, int>(key, 0));
+    }
+
+    private static async Task CloseQuietlyAsync(WebSocket socket, WebSocketCloseStatus status, string reason)
+    {
+        try
+        {
+            // Waits for the peer's answer, so the reason is read before the connection goes.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.CloseAsync(status, reason, timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+        socket.Abort();
     }
 
     public BindResult Bind(string clientId, long userId)
@@ -88,6 +129,7 @@ public sealed class PushHub : IPushHub, IDisposable
             if (conn.UserId != 0) return BindResult.BoundToOther;
             conn.UserId = userId;
         }
+        if (conn.TakeUnboundKey() is { } key) ReleaseUnbound(key);
         var set = _byUser.GetOrAdd(userId, _ => new ConcurrentDictionary<string, PushConnection>());
         bool first;
         lock (set)
@@ -100,7 +142,7 @@ public sealed class PushHub : IPushHub, IDisposable
         return BindResult.Bound;
     }
 
-    public async Task<int> SendToUser(long userId, int eventCode, object? data)
+    public Task<int> SendToUser(long userId, int eventCode, object? data)
     {
         var payload = data == null ? EmptyData : JsonSerializer.SerializeToUtf8Bytes(data, data.GetType(), Reply.JsonOptions);
         var message = Encode(eventCode, payload);
@@ -109,10 +151,18 @@ public sealed class PushHub : IPushHub, IDisposable
             _log.LogError("push event {Code} for user {User} dropped: {Bytes} bytes", eventCode, userId, message.Length);
             throw new ArgumentException($"event {eventCode} is {message.Length} bytes; the client takes less than {MaxEventBytes}");
         }
-        if (!_byUser.TryGetValue(userId, out var set)) return 0;
-        var targets = set.Values.ToArray();
-        var results = await Task.WhenAll(targets.Select(c => c.SendAsync(message)));
-        return results.Count(ok => ok);
+        if (!_byUser.TryGetValue(userId, out var set)) return Task.FromResult(0);
+        var taken = 0;
+        foreach (var c in set.Values)
+        {
+            if (c.TryQueue(message)) taken++;
+            else if (c.Socket.State == WebSocketState.Open)
+            {
+                _log.LogInformation("push socket {Client} of user {User} dropped: {Queued} events not taken", c.ClientId, userId, _options.PushQueueLength);
+                c.Socket.Abort();
+            }
+        }
+        return Task.FromResult(taken);
     }
 
     /// <summary>Closes every socket of a user (account deleted).</summary>
@@ -125,6 +175,7 @@ public sealed class PushHub : IPushHub, IDisposable
     private void Remove(PushConnection conn)
     {
         _byClient.TryRemove(conn.ClientId, out _);
+        if (conn.TakeUnboundKey() is { } key) ReleaseUnbound(key);
         var uid = conn.UserId;
         if (uid == 0 || !_byUser.TryGetValue(uid, out var set)) return;
         bool last;
@@ -151,9 +202,11 @@ public sealed class PushHub : IPushHub, IDisposable
 
     private void Sweep()
     {
-        var limit = Environment.TickCount64 - (long)_idleTimeout.TotalMilliseconds;
+        var now = Environment.TickCount64;
+        var idle = now - (long)_idleTimeout.TotalMilliseconds;
+        var unbound = now - (long)_options.PushUnboundTimeout.TotalMilliseconds;
         foreach (var c in _byClient.Values)
-            if (c.LastSeen < limit) c.Socket.Abort();
+            if (c.LastSeen < idle || (c.UserId == 0 && c.Opened < unbound)) c.Socket.Abort();
     }
 
     private static byte[] Encode(int code, byte[] data)
@@ -170,37 +223,41 @@ public sealed class PushHub : IPushHub, IDisposable
 
     public void Dispose() => _sweep.Dispose();
 
-    private sealed class PushConnection(string clientId, WebSocket socket)
+    private sealed class PushConnection(string clientId, WebSocket socket, int queueLength, string? unboundKey)
     {
-        private readonly SemaphoreSlim _send = new(1, 1);
+        // Sends leave the requests that cause them: each socket has its own bounded queue and writer.
+        private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(
+            new BoundedChannelOptions(Math.Max(1, queueLength)) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private string? _unboundKey = unboundKey;
+
         public string ClientId { get; } = clientId;
         public WebSocket Socket { get; } = socket;
         public long UserId { get; set; }
+        public long Opened { get; } = Environment.TickCount64;
         public long LastSeen { get; private set; } = Environment.TickCount64;
 
         public void Touch() => LastSeen = Environment.TickCount64;
 
-        public async Task<bool> SendAsync(byte[] message)
+        /// <summary>The address slot of an unbound socket, handed out once (at bind or close).</summary>
+        public string? TakeUnboundKey() => Interlocked.Exchange(ref _unboundKey, null);
+
+        public bool TryQueue(byte[] message) => Socket.State == WebSocketState.Open && _queue.Writer.TryWrite(message);
+
+        public void Complete() => _queue.Writer.TryComplete();
+
+        public async Task RunWriterAsync()
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             try
             {
-                await _send.WaitAsync(timeout.Token);
-                try
+                await foreach (var message in _queue.Reader.ReadAllAsync())
                 {
-                    if (Socket.State != WebSocketState.Open) return false;
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                     await Socket.SendAsync(message, WebSocketMessageType.Text, true, timeout.Token);
-                    return true;
-                }
-                finally
-                {
-                    _send.Release();
                 }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
             {
                 Socket.Abort();
-                return false;
             }
         }
     }

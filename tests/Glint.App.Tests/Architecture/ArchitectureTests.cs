@@ -64,6 +64,26 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void No_screen_or_list_cell_sends_a_request_itself()
+    {
+        var senders = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in App.GetTypes())
+        {
+            if (Subsystem(type) is null or "Net" || !IsComponent(type)) continue;
+            foreach (var (used, where) in References.Of(type))
+                if (used is MethodBase { DeclaringType: { } d } m && d == typeof(HttpClient) && m.Name is "Get" or "Post" or "UploadFile")
+                    senders.Add($"{Name(type)}.{where}");
+        }
+        Assert.True(senders.Count == 0, "components that send requests instead of their area's request class:\n" + string.Join("\n", senders));
+    }
+
+    private static bool IsComponent(Type t)
+    {
+        while (t.IsNested && t.DeclaringType is { } outer) t = outer;
+        return typeof(Glint.Engine.Behaviour).IsAssignableFrom(t);
+    }
+
+    [Fact]
     public void Every_module_is_listed_once_and_nothing_else_starts_itself()
     {
         var modules = App.GetTypes().Where(t => typeof(IAppModule).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false }).ToArray();

@@ -12,7 +12,7 @@ public sealed class DiscoverEntriesTests(SeededServer server) : IClassFixture<Se
 
     static DiscoverEntriesTests()
     {
-        foreach (var path in new[] { NewHallController.FirstChargePath, NewHallController.FirstChargeLivePath })
+        foreach (var path in new[] { PurchaseFlow.FirstChargePath, PurchaseFlow.FirstChargeLivePath })
             if (!Templates.Has(path)) Templates.Register(path, root => root.AddComponent<RecordingOffer>());
     }
 

@@ -155,8 +155,8 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
     [Fact]
     public void Short_of_coins_the_first_charge_offer_shows_for_thirty_minutes_a_day_then_the_plain_tip()
     {
-        if (!Templates.Has(NewHallController.FirstChargePath))
-            Templates.Register(NewHallController.FirstChargePath, go => go.AddComponent<RecordingOffer>());
+        if (!Templates.Has(PurchaseFlow.FirstChargePath))
+            Templates.Register(PurchaseFlow.FirstChargePath, go => go.AddComponent<RecordingOffer>());
         using var app = new HallApp(live);
         app.EnterHall("user@glint.demo");
         Assert.True(app.Await(() => app.Cache.activity is not null));
@@ -164,10 +164,10 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
 
         foreach (var (minutes, path, windowStart) in new (double, string, long)[]
                  {
-                     (0, NewHallController.FirstChargePath, stamp),
-                     (29, NewHallController.FirstChargePath, stamp),
-                     (30, NewHallController.NotEnoughTipsPath, 0),
-                     (23 * 60, NewHallController.FirstChargePath, stamp + 23 * 3600_000L),
+                     (0, PurchaseFlow.FirstChargePath, stamp),
+                     (29, PurchaseFlow.FirstChargePath, stamp),
+                     (30, PurchaseFlow.NotEnoughTipsPath, 0),
+                     (23 * 60, PurchaseFlow.FirstChargePath, stamp + 23 * 3600_000L),
                  })
         {
             app.Clock.Origin = HallApp.Morning + TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(app.Host.Clock.Now);
@@ -190,6 +190,6 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         app.EnterHall("anchor@glint.demo");
         Assert.True(app.Await(() => app.Cache.activity is not null));
         app.Scene.GlobalCenter.Notify("NotEnoughMoney");
-        Assert.Equal(NewHallController.NotEnoughTipsPath, app.Pushes[^1]);
+        Assert.Equal(PurchaseFlow.NotEnoughTipsPath, app.Pushes[^1]);
     }
 }

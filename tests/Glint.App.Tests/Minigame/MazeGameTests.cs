@@ -178,6 +178,23 @@ public sealed class MazeGameTests
         Assert.True(p.transform.position.x < x);
     }
 
+    [Theory]
+    [InlineData(EM_GameLogic.ScoreSound, 0.32f)]
+    [InlineData(EM_GameLogic.ExplosionSound, 0.9f)]
+    public void TheSoundsAreMadeByTheGame(string path, float seconds)
+    {
+        MazeGame.Register();
+        var clip = Glint.Engine.Audio.AudioClip.Load(path);
+        Assert.NotNull(clip);
+        Assert.Equal(seconds, clip!.length, 2);
+        var samples = new float[clip.samples * clip.channels];
+        clip.GetData(samples, 0);
+        float peak = samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 0.999f);
+        // It fades out: the last tenth is far quieter than the loudest part.
+        Assert.True(samples.Skip(samples.Length * 9 / 10).Max(MathF.Abs) < peak * 0.25f);
+    }
+
     /// <summary>One frame that runs exactly one physics step.</summary>
     private static void StepPhysics(MazeStage s) => s.Host.Step(Time.fixedDeltaTime);
 

@@ -60,6 +60,8 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         app.TapWhenFree("BtnLogout");
         Assert.Equal(1, app.Global.Count("UserLogout"));
         Assert.Null(UserDataCache.Instance.userData);
+        // The server ended the session too: the old token opens nothing.
+        Assert.True(app.Await(() => Raw.Get(live.ApiBase + "user", token).GetInt("error_code") == 401), "the token still works");
 
         Assert.Equal((false, 0), app.SignIn(email, "bound12"));
         Assert.Equal(id, app.User.id);

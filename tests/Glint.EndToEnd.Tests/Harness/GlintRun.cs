@@ -60,13 +60,13 @@ public sealed partial class GlintRun : IAsyncDisposable
 
     internal void Own(IDisposable d) { lock (_children) _owned.Add(d); }
 
-    /// <summary>Starts the backend on a free loopback port with its data in this run's folder.</summary>
-    public async Task<GlintServerProcess> StartServerAsync()
+    /// <summary>Starts the backend on a free loopback port with its data in this run's folder (settings may come in <paramref name="env"/>).</summary>
+    public async Task<GlintServerProcess> StartServerAsync(IReadOnlyDictionary<string, string?>? env = null)
     {
         if (Server is not null) throw new InvalidOperationException("this run already has a server");
         var data = Path.Combine(Root, "server");
         var child = Track(ChildProcess.Start("server", "dotnet",
-            [GlintBinaries.Server, "--urls", "http://127.0.0.1:0", "--data", data]));
+            [GlintBinaries.Server, "--urls", "http://127.0.0.1:0", "--data", data, "--seed-demo"], env));
         var url = await child.WaitForLineAsync(ServerLine(), Bound(TimeSpan.FromSeconds(30))).ConfigureAwait(false);
         Server = new GlintServerProcess(child, new Uri(url));
         return Server;

@@ -227,7 +227,19 @@ public sealed class RendererTests
         {
             using (Show(list)) { }
             Assert.True(Host.Renderer.IsResident(tex));
-            for (int i = 0; i < 8; i++) Host.Step();
+            // Frames that present count; a screen at rest keeps what it shows.
+            var other = new DrawList();
+            RenderQueue.Add(Host.World, other, 999);
+            try
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    other.Clear();
+                    other.AddQuad(null, null, new Rect(0, 0, 8, 8), new Color32((byte)(i * 20), 0, 0, 255));
+                    Host.Step();
+                }
+            }
+            finally { RenderQueue.Remove(Host.World, other); }
             Assert.False(Host.Renderer.IsResident(tex));
             using var shot = Show(list);
             Near(Green, At(shot, 375, 667), where: "re-uploaded");

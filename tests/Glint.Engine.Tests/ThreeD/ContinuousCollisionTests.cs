@@ -10,13 +10,13 @@ public class ContinuousCollisionTests
         public float Step;
         public int Hits, Enters, Exits;
         public float Furthest = float.MinValue;
-        public bool Stopped;
+        public bool Stopped, StopOnHit = true;
         protected override void FixedUpdate()
         {
             var rb = GetComponent<Rigidbody>()!;
             if (!Stopped) rb.MovePosition(rb.position + Vector3.forward * Step);
         }
-        public void OnCollisionEnter(Collision c) { Hits++; Stopped = true; }
+        public void OnCollisionEnter(Collision c) { Hits++; Stopped |= StopOnHit; }
         public void OnTriggerEnter(Collider other) => Enters++;
         public void OnTriggerExit(Collider other) => Exits++;
     }
@@ -124,6 +124,20 @@ public class ContinuousCollisionTests
         host.Step(0.02f);
         Assert.Equal(0, cube.Hits);
         Assert.Equal(20f, cube.transform.position.z);
+    }
+
+    [Fact]
+    public void AContinuousCubeSlidesAlongAWallItTouches()
+    {
+        using var host = new HeadlessHost();
+        Time.fixedDeltaTime = 0.02f;
+        var cube = Cube(1.5f, CollisionDetectionMode.Continuous); // further than it is long: swept
+        var wall = Primitives.Create(PrimitiveType.Cube, "Wall");
+        wall.transform.position = new Vector3(1f, 0.5f, 10f); // its face touches the cube's side all along the way
+        wall.transform.localScale = new Vector3(1f, 1f, 30f);
+        cube.StopOnHit = false;
+        for (int i = 0; i < 10; i++) host.Step(0.02f);
+        Assert.Equal(15f, cube.transform.position.z, 3);
     }
 
     private sealed class EndsOnHit : Behaviour, ICollisionHandler

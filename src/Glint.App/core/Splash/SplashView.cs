@@ -1,7 +1,6 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.App.Net;
-using HttpClient = Glint.App.Net.HttpClient;
 
 namespace Glint.App.Core;
 
@@ -72,7 +71,7 @@ public sealed class SplashView : Behaviour
         };
         TrackManager.Instance.SendEvent("WebGate", media);
         gateRequests++;
-        new HttpClient(AppConfig.WebGate).Post("init", body, OnWebGate);
+        GateRequests.Init(body, OnWebGate);
     }
 
     private void OnWebGate(bool error, int code, JsonDictionary data)
@@ -105,6 +104,7 @@ public sealed class SplashView : Behaviour
         var first = region.GetDictionary(0);
         api = string.Format(CultureInfo.InvariantCulture, "{0}/api/", first.GetString("api"));
         im = first.GetString("im");
+        AppScene.RtcAddress = first.GetString("rtc");
         if (AppConfig.DEBUG && AppConfig.UseTestEndpoints)
         {
             api = AppConfig.TestApi;

@@ -50,6 +50,24 @@ public sealed class ViewStackManager
         return view;
     }
 
+    /// <summary>
+    /// Pushes a screen or widget. One not built into this version is logged and skipped (the push is still
+    /// announced), so the caller goes on.
+    /// </summary>
+    public GameObject? TryPushView(string path)
+    {
+        if (AssetLoader.LoadPrefab(path) is not null) return PushView(path);
+        try
+        {
+            return PushView(path);
+        }
+        catch (KeyNotFoundException)
+        {
+            Debug.LogWarning($"no screen at \"{path}\" in this version; it was not shown");
+            return null;
+        }
+    }
+
     public void PopView(GameObject? obj)
     {
         if (obj is null) return;

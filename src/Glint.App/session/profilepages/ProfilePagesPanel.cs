@@ -5,6 +5,8 @@ using Glint.App.Core;
 using Glint.App.Session;
 using Glint.App.Widgets;
 
+using Glint.App.Net;
+
 namespace Glint.App.Session.ProfilePages;
 
 /// <summary>
@@ -128,15 +130,14 @@ internal abstract class ProfilePagesPanel : Behaviour, ObserverInterface
     public void Notify(string tag, object? data)
     {
         if (tag != "RetPictureFromNative_" + PhotoFlag || data is not string path || path.Length == 0) return;
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
+        if (Api.Client is null) return;
         LoadingView.Show(LoadingLimit);
-        http.UploadFile("upload", "file", path, (error, _, reply) =>
+        FileRequests.UploadPicture(path, (error, _, url) =>
         {
             LoadingView.Hide();
             // A failed upload keeps the avatar the account had.
             if (error || this == null) return;
-            headUrl = reply.GetString("url");
+            headUrl = url;
             if (HeadImage is not null)
             {
                 AssetLoader.BindTextureAsync(path, HeadImage, null);

@@ -52,7 +52,7 @@ internal sealed class PushAccessDialog : Behaviour
             return;
         }
         TrackManager.Instance.SendEvent("PushAuthorization", "Allow");
-        OneSignalHelper.Instance.TryLogin(UserDataCache.Instance.userData?.role != 2);
+        OneSignalHelper.Instance.TryLogin(UserDataCache.Instance.userData?.role != Glint.Contracts.Roles.Anchor);
         AuthorizationTool.MarkAuthorizationFlag(AuthorizationTool.Notification);
     }
 

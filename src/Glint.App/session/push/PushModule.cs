@@ -14,7 +14,7 @@ internal sealed class PushModule : IAppModule
     // Only when notifications are allowed; anchors get no local reminders.
     public void OnSignIn(SignInContext session)
     {
-        if (AuthorizationTool.HasUserAuthorization(3)) OneSignalHelper.Instance.TryLogin(!session.IsAnchor);
+        if (AuthorizationTool.HasUserAuthorization(AuthorizationTool.Notification)) OneSignalHelper.Instance.TryLogin(!session.IsAnchor);
     }
 
     public void OnSignOut() => OneSignalHelper.Instance.Logout();

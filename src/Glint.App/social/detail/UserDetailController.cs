@@ -7,6 +7,12 @@ using Glint.App.Session;
 using Glint.App.Social.Profile;
 using Glint.App.Widgets;
 
+using Glint.App.Social;
+
+using Glint.App.Calls;
+
+using Glint.Contracts.Api;
+
 namespace Glint.App.Social.Detail;
 
 /// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
@@ -44,11 +50,10 @@ internal sealed class UserDetailController : Behaviour
 
     protected override void Start()
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null) { Debug.LogWarning("no API client: the detail was not requested"); return; }
+        if (Api.Client is null) { Debug.LogWarning("no API client: the detail was not requested"); return; }
         LoadingView.Show(LoadingLimit);
         detailRequests++;
-        http.Get("user/detail", new Dictionary<string, object> { ["user_id"] = userId }, (error, code, data) =>
+        SocialRequests.Detail(userId, (error, code, data) =>
         {
             LoadingView.Hide();
             if (error || code != 0 || this == null) return;
@@ -65,10 +70,9 @@ internal sealed class UserDetailController : Behaviour
 
     public void SwtichFollow()
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null || model is null) return;
+        if (Api.Client is null || model is null) return;
         bool unfollow = model.following;
-        http.Post(unfollow ? "user/unfollow" : "user/follow", new Dictionary<string, object> { ["user_id"] = userId }, (error, code, _) =>
+        SocialRequests.Follow(userId, unfollow, (error, code) =>
         {
             if (error || code != 0 || this == null) return;
             if (unfollow)
@@ -96,13 +100,9 @@ internal sealed class UserDetailController : Behaviour
     public void Call()
     {
         if (model is null || !model.data.IsContain("id")) return;
-        var parameters = new Dictionary<string, object>
-        {
-            ["callee_id"] = model.data.GetLong("id").ToString(CultureInfo.InvariantCulture),
-            ["type"] = 1,
-        };
-        // The hall takes [parameters, reply callback]; the detail does nothing with the reply.
-        AppScene.Instance?.GlobalCenter.Notify("CallOther", new object?[] { parameters, null });
+        var parameters = CallRequests.PlaceBody(model.data.GetLong("id").ToString(CultureInfo.InvariantCulture), PlaceCall.Chosen);
+        // The call part places it; the detail does nothing with the reply.
+        AppScene.Instance?.GlobalCenter.Publish(new CallOther(parameters));
     }
 
     public void ShowGames()

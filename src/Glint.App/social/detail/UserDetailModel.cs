@@ -23,6 +23,6 @@ internal sealed class UserDetailModel : Glint.Engine.Component
     public static int TypeFor(int? viewerRole, int personRole)
     {
         if (viewerRole is 0 or 7) return (int)UserType.Gamer;
-        return personRole == 2 ? (int)UserType.Anchor : (int)UserType.Normal;
+        return personRole == Glint.Contracts.Roles.Anchor ? (int)UserType.Anchor : (int)UserType.Normal;
     }
 }

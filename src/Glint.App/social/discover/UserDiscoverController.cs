@@ -4,6 +4,7 @@ using Glint.Engine.Tweening;
 using Glint.App.Core;
 using Glint.App.Net;
 using Glint.App.Session;
+using Glint.App.Payments;
 using Glint.App.Social.Hall;
 using Glint.App.Widgets.Lists;
 
@@ -251,7 +252,7 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
 
     public void ShowFirstCharge()
     {
-        var path = HallLinks.CallState == HallCallState.Living ? NewHallController.FirstChargeLivePath : NewHallController.FirstChargePath;
+        var path = HallLinks.CallState == HallCallState.Living ? PurchaseFlow.FirstChargeLivePath : PurchaseFlow.FirstChargePath;
         if (NewHallController.Push(path)?.GetComponent<IFirstChargeOffer>() is not { } offer) return;
         offer.timestamp = UserPrefs.GetLong(UserPrefsItem.FirstChargeDate);
         var activity = UserDataCache.Instance.activity;

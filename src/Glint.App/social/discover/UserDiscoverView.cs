@@ -36,7 +36,7 @@ public sealed class UserDiscoverView : Behaviour
     {
         if (_prepared) return;
         _prepared = true;
-        bool normal = UserDataCache.Instance.userData is { role: 1 };
+        bool normal = UserDataCache.Instance.userData is { role: Glint.Contracts.Roles.User };
         PageHot?.SetActive(normal);
         objCoin?.SetActive(normal);
         Remember("Pages", Pages);

@@ -9,6 +9,10 @@ using Glint.App.Social.Detail;
 using Glint.App.Social.Hall;
 using Glint.App.Widgets.Lists;
 
+using Glint.App.Calls;
+
+using Glint.Contracts.Api;
+
 namespace Glint.App.Social.Discover;
 
 /// <summary>One person on the discover list: cover, name, age, gender, state, flags and the call or greeting button.</summary>
@@ -58,7 +62,7 @@ public sealed class UserInfoCard : InfiniteListElement
     public void BindData(JsonDictionary record)
     {
         int viewer = UserDataCache.Instance.userData?.role ?? 1;
-        bool anchor = record.GetInt("role") == 2;
+        bool anchor = record.GetInt("role") == Glint.Contracts.Roles.Anchor;
         type = viewer is 0 or 7 ? (int)UserType.Gamer : anchor ? (int)UserType.Anchor : (int)UserType.Normal;
 
         var profile = record.GetDictionary("profile");
@@ -124,12 +128,8 @@ public sealed class UserInfoCard : InfiniteListElement
     public void Call()
     {
         if (data is null) return;
-        var args = new Dictionary<string, object>(StringComparer.Ordinal)
-        {
-            ["callee_id"] = data.GetInt("id").ToString(CultureInfo.InvariantCulture),
-            ["type"] = 1,
-        };
-        AppScene.Instance?.GlobalCenter.Notify("CallOther", new object?[] { args, null });
+        var args = CallRequests.PlaceBody(data.GetInt("id").ToString(CultureInfo.InvariantCulture), PlaceCall.Chosen);
+        AppScene.Instance?.GlobalCenter.Publish(new CallOther(args));
     }
 
     public void Chat()

@@ -51,14 +51,22 @@ public interface IMessageNotice
     void Bind(object room, object dialog);
 }
 
-/// <summary>Implemented by the first-charge offers ("Widget/FirstChargeView", "Widget/FirstChargeLiveView").</summary>
-public interface IFirstChargeOffer
+/// <summary>A module that puts a session-long part on the hall object when the hall is created.</summary>
+public interface IHallExtension
 {
-    /// <summary>The start of the offer's 30-minute window, milliseconds since 1970.</summary>
-    long timestamp { get; set; }
+    void AttachTo(Glint.Engine.GameObject hall);
+}
 
-    /// <summary>The "first_recharge" promotion of the user's activity record.</summary>
-    void Bind(JsonDictionary record);
+/// <summary>A part on the hall object; told when the hall is cleared off the stack, after which it ignores what still arrives.</summary>
+public interface IHallPart
+{
+    void OnHallLeaving();
+}
+
+/// <summary>The hunting overlay's cancel control calls this on the hall object.</summary>
+public interface IHallHunting
+{
+    void CancelHunting();
 }
 
 /// <summary>

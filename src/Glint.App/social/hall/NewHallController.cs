@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Collections;
 using System.Globalization;
 using Glint.Engine;
@@ -18,23 +19,13 @@ namespace Glint.App.Social.Hall;
 /// </summary>
 internal sealed partial class NewHallController : Behaviour, ObserverInterface
 {
-    public const string NotEnoughTipsPath = "Widget/NotEnoughTips";
-    public const string FirstChargePath = "Widget/FirstChargeView";
-    public const string FirstChargeLivePath = "Widget/FirstChargeLiveView";
     public const string ReviewPath = "Widget/ReviewView";
     public const string MessageNoticePath = "Widget/MessageNotice";
     public const string AccessDialogPath = "Widget/AccessDialog";
     public const string PushAccessDialogPath = "Widget/PushAccessDialog";
 
-    public const float HuntingInterval = 1f;
-    public const int MatchEvery = 5;
-    public const float CallLoadingLimit = 5f;
-    public const float PurchaseLoadingLimit = 15f;
-    public const int FirstChargeWindowMinutes = 30;
-
     public NewHallModel? model;
     public NewHallView? view;
-    public Timer? huntingTimer;
 
     private ObserverCenter? _center;
     private bool _leaving;
@@ -46,6 +37,8 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     {
         model = GetComponent<NewHallModel>();
         view = GetComponent<NewHallView>();
+        foreach (var module in AppModuleHost.All)
+            if (module is IHallExtension extension) extension.AttachTo(gameObject);
     }
 
     protected override void Start()
@@ -53,9 +46,6 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
         _center = GlobalCenter;
         _center?.Attach(this);
         _center?.Notify("UserLogin", null);
-        huntingTimer = new Timer(HuntingInterval, UpdateHunting, -1);
-        huntingTimer.Start();
-        huntingTimer.Pause();
         UserDataCache.Instance.ReqGetUsers();
     }
 
@@ -63,8 +53,10 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     {
         _center?.Detach(this);
         _center = null;
-        huntingTimer?.Stop();
     }
+
+    /// <summary>True once this hall was cleared off the stack: its parts ignore what still arrives.</summary>
+    public bool IsLeaving => _leaving;
 
     public void Notify(string tag, object? data)
     {
@@ -87,41 +79,21 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
             case "IM_UpdateRoom":
                 if (data is JsonDictionary record) HallLinks.Conversations?.UpdateRoom(record);
                 break;
-            case "CallOther": CallOther(data); break;
-            case "CheckCallAuthorizations":
-                StartRoutine(CheckCallAuthorizations(data as Action));
-                break;
-            case "NotEnoughMoney": ShowNotEnoughMoney(); break;
             case "Review": CheckAppReview(); break;
             case "CheckNotificationAccess": CheckNotificationAccess(); break;
-            case "BeginHunting": BeginHunting(); break;
-            case "MatchByHunting": MatchByHunting(); break;
-            case "EndHunting": EndHunting(); break;
             case "GotoDiscover": view?.GoToDiscover(); break;
             case "ResetHall": ResetHall(); break;
-            case "WS_State":
-                if (data as string == "Open") CheckCalling();
-                break;
-            case "RetPayFromNative":
-                if (data is string result) OnRecharge(result);
-                break;
         }
     }
 
     /// <summary>Signs every module in, in the modules' order: session, stored conversations, push socket, messaging, push.</summary>
-    public void Login()
-    {
-        var session = new SignInContext(User?.id ?? "", User?.role);
-        AppModuleHost.Each(m => m.OnSignIn(session));
-    }
+    public void Login() => SessionCoordinator.SignIn();
 
     /// <summary>Signs every module out in the modules' order, clears what they stored and shows the welcome screen.</summary>
     public void Logout()
     {
-        _leaving = true;
-        huntingTimer?.Stop();
-        AppModuleHost.Each(m => m.OnSignOut());
-        AppModuleHost.Each(m => m.ClearData());
+        Leave();
+        SessionCoordinator.SignOut();
         ViewStackManager.Instance.Clear();
         Push(AppScene.WelcomePath);
     }
@@ -153,82 +125,40 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     public void CheckAnchorAccess()
     {
         if (model?.userType != (int)UserType.Anchor) return;
-        if (!AuthorizationTool.HasUserAuthorization(1) || !AuthorizationTool.HasUserAuthorization(2) || !AuthorizationTool.HasUserAuthorization(3))
+        if (!AuthorizationTool.HasUserAuthorization(AuthorizationTool.Camera) || !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Microphone) || !AuthorizationTool.HasUserAuthorization(AuthorizationTool.Notification))
             Push(AccessDialogPath);
     }
 
     /// <summary>Users who are not anchors get the push dialog while notifications are off and were never asked for.</summary>
     public void CheckNotificationAccess()
     {
-        if (User is not { } user || user.role == 2) return;
-        if (!AuthorizationTool.HasUserAuthorization(3) && !AuthorizationTool.GetAuthorizationFlag(3)) Push(PushAccessDialogPath);
+        if (User is not { } user || user.role == Roles.Anchor) return;
+        if (!AuthorizationTool.HasUserAuthorization(AuthorizationTool.Notification) && !AuthorizationTool.GetAuthorizationFlag(AuthorizationTool.Notification)) Push(PushAccessDialogPath);
     }
 
     public void ResetHall()
     {
-        _leaving = true;
-        huntingTimer?.Stop();
+        Leave();
         ViewStackManager.Instance.Clear();
         Push(AppScene.HallPath);
+    }
+
+    private void Leave()
+    {
+        _leaving = true;
+        foreach (var part in GetComponents<IHallPart>()) part.OnHallLeaving();
     }
 
     /// <summary>
     /// Pushes a screen or widget. One not built into this version is logged and skipped (the push is still
     /// announced), so the hall goes on.
     /// </summary>
-    public static GameObject? Push(string path)
-    {
-        var stack = ViewStackManager.Instance;
-        if (AssetLoader.LoadPrefab(path) is not null) return stack.PushView(path);
-        try
-        {
-            return stack.PushView(path);
-        }
-        catch (KeyNotFoundException)
-        {
-            Debug.LogWarning($"no screen at \"{path}\" in this version; it was not shown");
-            return null;
-        }
-    }
-
-    /// <summary>The local calendar time of a millisecond stamp.</summary>
-    private static DateTime LocalTime(long ms) => Utlis.GetDateTime(ms * TimeSpan.TicksPerMillisecond);
-
-    /// <summary>The plain not-enough-coins tip, or the first-charge offer during its window of the day.</summary>
-    public void ShowNotEnoughMoney()
-    {
-        var activity = UserDataCache.Instance.activity;
-        if (activity is null || !activity.IsContain("first_recharge"))
-        {
-            Push(NotEnoughTipsPath);
-            return;
-        }
-        long now = Utlis.GetTimeStamp();
-        long stored = UserPrefs.GetLong(UserPrefsItem.FirstChargeDate, 0);
-        var n = LocalTime(now);
-        var s = LocalTime(stored);
-        if (n.Year != s.Year || n.Month != s.Month || n.Day != s.Day)
-        {
-            stored = now;
-            UserPrefs.SetLong(UserPrefsItem.FirstChargeDate, stored);
-        }
-        else if ((n.Hour - s.Hour) * 60 + n.Minute - s.Minute >= FirstChargeWindowMinutes)
-        {
-            Push(NotEnoughTipsPath);
-            return;
-        }
-        var offer = Push(HallLinks.CallState == HallCallState.Living ? FirstChargeLivePath : FirstChargePath);
-        if (offer?.GetComponent<IFirstChargeOffer>() is { } o)
-        {
-            o.timestamp = stored;
-            o.Bind(activity.GetDictionary("first_recharge"));
-        }
-    }
+    public static GameObject? Push(string path) => ViewStackManager.Instance.TryPushView(path);
 
     /// <summary>At most once a day, and never again once the user rated; never for anchors.</summary>
     public void CheckAppReview()
     {
-        if (AppReviewRule.ShouldPrompt(User?.role == 2)) Push(ReviewPath);
+        if (AppReviewRule.ShouldPrompt(User?.role == Roles.Anchor)) Push(ReviewPath);
     }
 
     /// <summary>The banner for a new message, unless it is the user's own, its chat is open, or a call is on screen.</summary>
@@ -245,57 +175,5 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
         var notice = Push(MessageNoticePath);
         notice?.GetComponent<IMessageNotice>()?.Bind(room, dialog);
         NativeSystemTool.Vibrator();
-    }
-
-    /// <summary>A store result "code,transaction,product,receipt": a failure is tracked (and -1 retried), a purchase confirmed.</summary>
-    public void OnRecharge(string result)
-    {
-        var fields = (result ?? "").Split(',');
-        if (!int.TryParse(fields[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
-        {
-            Debug.LogWarning($"a store result without a result code was ignored: \"{result}\"");
-            return;
-        }
-        string product = "", receipt = "";
-        if (fields.Length == 4)
-        {
-            product = fields[2];
-            receipt = fields[3];
-        }
-        if (code < 0)
-        {
-            LoadingView.Hide();
-            TrackManager.Instance.SendEvent("Purchase", product, "Fail", code.ToString(CultureInfo.InvariantCulture));
-            if (code == -1 && product.Length > 0) NativeSystemTool.Pay(User?.id ?? "", product);
-            return;
-        }
-        if (code != 2) return;
-        LoadingView.Hide();
-        LoadingView.Show(PurchaseLoadingLimit);
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
-        http.Post("user/token", new Dictionary<string, object> { ["code"] = product, ["receipt"] = receipt }, (error, c, _) =>
-        {
-            // The balance push hides the loading widget, or its limit does.
-            if (error || c != 0) return;
-            TrackManager.Instance.SendEvent("Purchase", product, "Suc");
-            TrackManager.Instance.Purchase(PriceOf(product));
-            GlobalCenter?.Notify("RechargeSuccess", null);
-        });
-    }
-
-    /// <summary>The price of a product of the recharge store; 0 when it is not listed.</summary>
-    public static double PriceOf(string product)
-    {
-        var store = UserDataCache.Instance.rechargeStore;
-        if (store is null || !store.IsContain("items")) return 0;
-        var items = store.GetList("items");
-        for (int i = 0; i < items.Count(); i++)
-        {
-            var item = items.GetDictionary(i);
-            if (item.GetString("code") != product) continue;
-            return double.TryParse(item.GetString("price"), NumberStyles.Float, CultureInfo.InvariantCulture, out var price) ? price : 0;
-        }
-        return 0;
     }
 }

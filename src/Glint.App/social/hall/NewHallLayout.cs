@@ -177,7 +177,7 @@ internal static class NewHallLayout
 
         // Low on the card, where the thumb is.
         UiKit.Button(card, "BtnCancelHunting", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(510, 96), CancelText,
-            "Art/button_dark", controller.CancelHunting);
+            "Art/button_dark", () => controller.GetComponent<IHallHunting>()?.CancelHunting());
 
         view.objHunting = overlay.gameObject;
         view.objHuntingBG = card.gameObject;

@@ -15,8 +15,8 @@ public sealed class NewHallModel : Behaviour
 
     public static int TypeOfRole(int role) => role switch
     {
-        1 => (int)UserType.Normal,
-        2 => (int)UserType.Anchor,
+        Glint.Contracts.Roles.User => (int)UserType.Normal,
+        Glint.Contracts.Roles.Anchor => (int)UserType.Anchor,
         _ => (int)UserType.Gamer,
     };
 }

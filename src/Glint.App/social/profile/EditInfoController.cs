@@ -2,6 +2,8 @@ using Glint.Engine;
 using Glint.App.Core;
 using Glint.App.Session;
 
+using Glint.App.Net;
+
 namespace Glint.App.Social.Profile;
 
 /// <summary>"View/EditInfoView": eight photo slots, the mood line, and the panel for nickname, age and country.</summary>
@@ -53,14 +55,12 @@ internal sealed class EditInfoController : Behaviour, ObserverInterface
 
     private void Upload(string path)
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null || path.Length == 0) return;
+        if (Api.Client is null || path.Length == 0) return;
         int index = tempIndex;
         view!.ShowUploading(index, path);
-        http.UploadFile("upload", "file", path, (error, code, data) =>
+        FileRequests.UploadPicture(path, (error, code, url) =>
         {
             if (this == null) return;
-            var url = data.GetString("url");
             if (error || code != 0 || url.Length == 0) return;
             Modify(EditInfoModel.PhotoChange(model!.WithPhoto(index, url)));
         });

@@ -9,6 +9,8 @@ using Glint.App.Social.Hall;
 using Glint.App.Social.Relations;
 using Glint.App.Widgets;
 
+using Glint.App.Net;
+
 namespace Glint.App.Social.Profile;
 
 /// <summary>
@@ -93,7 +95,7 @@ internal sealed class ProfileView : Behaviour, ObserverInterface
         BtnWithDrawal?.SetActive(false);
         objBill?.SetActive(false);
         GameObject? shown;
-        if (user.role == 2)
+        if (user.role == Glint.Contracts.Roles.Anchor)
         {
             BtnWithDrawal?.SetActive(true);
             objBill?.SetActive(true);
@@ -135,14 +137,12 @@ internal sealed class ProfileView : Behaviour, ObserverInterface
 
     private void UploadHead(string path)
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null || path.Length == 0) return;
+        if (Api.Client is null || path.Length == 0) return;
         HeadBlack?.SetActive(true);
         HeadCircle?.SetActive(true);
-        http.UploadFile("upload", "file", path, (error, code, data) =>
+        FileRequests.UploadPicture(path, (error, code, url) =>
         {
             if (this == null) return;
-            var url = data.GetString("url");
             if (error || code != 0 || url.Length == 0)
             {
                 HideUploading();

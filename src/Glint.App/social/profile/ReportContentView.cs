@@ -5,6 +5,8 @@ using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Widgets;
 
+using Glint.App.Social;
+
 namespace Glint.App.Social.Profile;
 
 /// <summary>What other subsystems ask of the report panel: whom to report, and what to do once it is done.</summary>
@@ -68,15 +70,14 @@ internal sealed class ReportContentView : Behaviour, IReportPanel
     private void BlockThen(int feedback)
     {
         if (userId == 0) { Feedback(feedback); return; }
-        var http = AppScene.Instance?.Http;
-        if (http is null) { Debug.LogWarning("no API client: the block was not sent"); return; }
         int id = userId;
-        http.Post("user/block", new Dictionary<string, object> { ["user_id"] = id }, (error, code, _) =>
+        bool sent = SocialRequests.Block(id, (error, code) =>
         {
             if (error || code != 0 || this == null) return;
             Feedback(feedback);
             UserDataCache.Instance.UpdateBlackList(id, new JsonDictionary(string.Format(CultureInfo.InvariantCulture, "{{\"id\":{0}}}", id)));
         });
+        if (!sent) Debug.LogWarning("no API client: the block was not sent");
     }
 
     /// <summary>1 after a report, 2 after a block.</summary>

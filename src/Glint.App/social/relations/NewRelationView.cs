@@ -5,6 +5,8 @@ using Glint.App.Core;
 using Glint.App.Net;
 using Glint.App.Session;
 
+using Glint.App.Social;
+
 namespace Glint.App.Social.Relations;
 
 /// <summary>
@@ -124,13 +126,12 @@ internal sealed class NewRelationView : Behaviour, ObserverInterface
 
     public void ReqSuggestions()
     {
-        var http = AppScene.Instance?.Http;
         var user = UserDataCache.Instance.userData;
-        if (http is null || user is null || _suggesting) return;
-        var (url, key) = user.role == 1 ? ("anchor/list", "anchors") : ("user/list", "users");
+        if (Api.Client is null || user is null || _suggesting) return;
+        var (url, key) = user.role == Glint.Contracts.Roles.User ? ("anchor/list", "anchors") : ("user/list", "users");
         _suggesting = true;
         suggestionRequestsSent++;
-        http.Get(url, RelationPaging.Query(RelationPaging.SuggestionPerPage, suggestionPage), (error, code, data) =>
+        SocialRequests.Page(url, RelationPaging.SuggestionPerPage, suggestionPage, (error, code, data) =>
         {
             if (this == null) return;
             _suggesting = false;

@@ -4,6 +4,8 @@ using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Social.Detail;
 
+using Glint.App.Social;
+
 namespace Glint.App.Social.Relations;
 
 /// <summary>What the two relation screens share: the endpoints and reply keys, and the page-request guard.</summary>
@@ -94,10 +96,9 @@ internal sealed class PageRequestGuard
     /// </summary>
     public bool Fetch(Glint.Engine.EngineObject owner, (string url, string key) endpoint, int page, Action<List<JsonDictionary>> onPage)
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null || !TryBegin(page)) return false;
+        if (Api.Client is null || !TryBegin(page)) return false;
         int generation = _generation;
-        http.Get(endpoint.url, RelationPaging.Query(RelationPaging.PerPage, page), (error, code, data) =>
+        SocialRequests.Page(endpoint.url, RelationPaging.PerPage, page, (error, code, data) =>
         {
             if (owner == null || !End(generation) || error || code != 0) return;
             onPage(data.GetList(endpoint.key).ConvertList<JsonDictionary>() ?? new List<JsonDictionary>());

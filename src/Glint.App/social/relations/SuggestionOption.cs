@@ -4,6 +4,8 @@ using Text = Glint.Engine.UI.Text;
 using Glint.App.Core;
 using Glint.App.Net;
 
+using Glint.App.Social;
+
 namespace Glint.App.Social.Relations;
 
 /// <summary>A suggested person: picture, name, age and a follow switch; tapping the row opens the detail.</summary>
@@ -46,10 +48,8 @@ internal sealed class SuggestionOption : Behaviour
 
     public void SwtichFollow()
     {
-        var http = AppScene.Instance?.Http;
-        if (http is null) return;
         bool unfollow = following;
-        http.Post(unfollow ? "user/unfollow" : "user/follow", new Dictionary<string, object> { ["user_id"] = data.GetInt("id") }, (error, code, _) =>
+        SocialRequests.Follow(data.GetInt("id"), unfollow, (error, code) =>
         {
             if (error || code != 0 || this == null) return;
             SetSwitch(!unfollow);

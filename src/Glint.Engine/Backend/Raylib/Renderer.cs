@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Glint.Engine.Graphics;
+using Glint.Engine.Hosting;
 using Glint.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -81,13 +82,27 @@ public sealed class Renderer : IDisposable
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => _textures.PageCount;
 
+    /// <summary>Skips drawing and presenting frames that show nothing new.</summary>
+    public PresentGate Gate { get; } = new();
+
+    /// <summary>Whether the last frame was drawn and presented (otherwise the window still shows the one before).</summary>
+    public bool PresentedLastFrame { get; private set; }
+
     private void RenderFrame()
     {
+        PresentedLastFrame = false;
         if (_disposed) return;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (!Gate.ShouldPresent(_world, w, h))
+        {
+            // Disposed textures still give their GPU copies back; nothing counts as unused while at rest.
+            _textures.Collect(FrameCount);
+            return;
+        }
+        PresentedLastFrame = true;
         FrameCount++;
         _textures.Collect(FrameCount);
         CollectDerived();
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         Prepare();
         RL.BeginDrawing();
         try { DrawFrame(w, h); }

@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
     private readonly UI.UISystem _ui = null!;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _disposed;
+    private bool _focused = true;
     private readonly object _shakeGate = new();
     private float _shakeRequest;             // seconds asked by Shake, picked up by the next frame
     private (int x, int y)? _shakeOrigin;    // where the window was when the running shake began
@@ -146,6 +147,10 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
         _ui.TextRasterScale = letterbox.scale;
         _input.Feed(letterbox);
         World.Step();
+        // A frame that was not presented did not poll the window's events either.
+        if (!Renderer.PresentedLastFrame) RL.PollInputEvents();
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; Renderer.Gate.Invalidate(); }
         _input.SyncClipboard();
         StepShake();
         LastStepSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -162,9 +167,9 @@ public sealed class WindowHost : IDisposable, Automation.IScreenshotProvider
             next += frame;
             double now = _clock.Elapsed.TotalSeconds;
             if (next < now - frame) next = now; // fell behind: do not try to catch up
+            // Sleep, never spin: the kernel wakes us within a fraction of a millisecond, well inside a frame.
             double wait = next - now;
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            while (_clock.Elapsed.TotalSeconds < next) Thread.SpinWait(64);
+            if (wait > 0.0002) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 

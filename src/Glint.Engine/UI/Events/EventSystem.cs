@@ -249,11 +249,21 @@ public sealed class EventSystem
             }
             if (ExecuteEvents.CanHandle<IScrollHandler>(go))
             {
+                // A row that only scrolls sideways inside a list lets the wheel's up and down scroll the list.
+                if (go.GetComponent<ScrollRect>() is { horizontal: true, vertical: false } && MathF.Abs(delta.y) > MathF.Abs(delta.x)
+                    && VerticalScrollAbove(t.parent)) continue;
                 ExecuteEvents.Execute(go, p, ExecuteEvents.scrollHandler);
                 break;
             }
         }
         p.scrollDelta = Vector2.zero;
+    }
+
+    private static bool VerticalScrollAbove(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+            if (t.GetComponent<ScrollRect>() is { vertical: true } sr && sr.isActiveAndEnabled) return true;
+        return false;
     }
 
     private void Pinch(PointerEventData p)

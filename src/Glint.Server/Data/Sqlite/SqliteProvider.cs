@@ -25,6 +25,22 @@ public sealed class SqliteProvider : DbProvider
         DatabasePath = new SqliteConnectionStringBuilder(connectionString).DataSource;
     }
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The store holds password hashes and token hashes: only the server's own user may read it. The file is
+    /// made before SQLite first opens it, and SQLite gives its side files the main file's mode.</summary>
+    private void RestrictFiles()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(DatabasePath))
+            using (new FileStream(DatabasePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }))
+            {
+            }
+        foreach (var path in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm", DatabasePath + "-journal" })
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+                File.SetUnixFileMode(path, OwnerOnly);
+    }
+
     public string DatabasePath { get; }
     public override string Name => "sqlite";
     public override string Describe => "sqlite " + DatabasePath;
@@ -59,7 +75,13 @@ public sealed class SqliteProvider : DbProvider
         return b.ToString();
     }
 
-    public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+    private int _restricted;
+
+    public override DbConnection CreateConnection()
+    {
+        if (Interlocked.Exchange(ref _restricted, 1) == 0) RestrictFiles();
+        return new SqliteConnection(_connectionString);
+    }
 
     public override async Task PrepareAsync(DbConnection connection, ILogger log)
     {
@@ -69,6 +91,7 @@ public sealed class SqliteProvider : DbProvider
         // WAL is persistent in the file; NORMAL sync is safe with WAL and keeps commits cheap.
         cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
         await cmd.ExecuteNonQueryAsync();
+        RestrictFiles();
     }
 }
 

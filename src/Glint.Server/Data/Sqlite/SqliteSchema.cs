@@ -160,5 +160,11 @@ internal static class SqliteSchema
             "CREATE INDEX ix_anchor_takes_user ON anchor_takes(user_id, id)",
         ], Payments.LedgerRepository.MigrateToDoubleEntryAsync),
         new(Messaging.MessagingSchema.Sql),
+        new(
+        [
+            // Idle tokens expire: the last use is kept (coarsely, see TokenService).
+            "ALTER TABLE tokens ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0",
+            "UPDATE tokens SET last_used_at = created_at",
+        ]),
     ];
 }
