@@ -86,7 +86,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
     public const string ZoomPath = "Widget/ZoomImagePanel";
     public const string PictureFlag = "Chat";
     public const int PictureSize = 1024;
-    public const int Page = 30;
+    public const int Page = 20;
     public const float NotReadyRetry = 0.2f;
     public const int NotReadyTries = 75;
     public const int FailedTries = 3;
@@ -267,8 +267,6 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
         return content;
     }
 
-    private static string Uuid() => Utlis.ConvertBase32(Utlis.GetTimeStamp() * 1000 + 100);
-
     public void SendText()
     {
         if (TextInput == null || model?.room == null) return;
@@ -276,7 +274,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
         if (string.IsNullOrWhiteSpace(text) || !LeanCloudHelper.Instance.IsRunning()) return;
         TextInput.text = "";
         var room = model.room;
-        PostCopy(room, 1, Content(ImMessage.TextType, text), null,
+        ChatRequests.Copy(room, 1, Content(ImMessage.TextType, text), null,
             messageId => SendThroughIm(room, new ImTextMessage(text), messageId, () => Restore(text)),
             () => Restore(text));
     }
@@ -295,10 +293,9 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
 
     private void SendPicture(string path)
     {
-        var http = AppScene.Instance?.Http;
         var room = model?.room;
-        if (http == null || room == null || !LeanCloudHelper.Instance.IsRunning()) return;
-        http.UploadFile("upload", "file", path, (error, code, data) =>
+        if (room == null || !LeanCloudHelper.Instance.IsRunning()) return;
+        ChatRequests.Upload(path, (error, code, data) =>
         {
             if (this == null) return; // the chat was closed meanwhile
             if (error || code != 0)
@@ -307,7 +304,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
                 return;
             }
             var url = data.GetString("url");
-            PostCopy(room, 1, Content(ImMessage.ImageType, "[Picture]", url), null,
+            ChatRequests.Copy(room, 1, Content(ImMessage.ImageType, "[Picture]", url), null,
                 messageId => SendThroughIm(room, new ImImageMessage("Image", url) { Text = "[Picture]" }, messageId, () => Utlis.ShowTips(NotSentTip)),
                 () => Utlis.ShowTips(NotSentTip));
         });
@@ -326,25 +323,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
         if (room == null || !LeanCloudHelper.Instance.IsRunning() || HallLinks.CallState != HallCallState.Idel) return;
         var id = giftId.ToString(CultureInfo.InvariantCulture);
         var map = new Dictionary<string, object> { ["type"] = "sendgift", ["id"] = id };
-        PostCopy(room, 2, Content(ImMessage.TextType, "[Gift]", map), id, messageId => Notify(messageId), null);
-    }
-
-    private static void PostCopy(ConversationRoomStruct room, int type, Dictionary<string, object> content, string? giftId,
-        Action<long> accepted, Action? refused)
-    {
-        var http = AppScene.Instance?.Http;
-        if (http == null) { refused?.Invoke(); return; }
-        var message = new Dictionary<string, object> { ["uuid"] = Uuid(), ["content"] = content };
-        if (giftId != null) message["gift_id"] = giftId;
-        http.Post("chat/message", new Dictionary<string, object> { ["recipient_id"] = room.id, ["type"] = type, ["message"] = message }, (error, code, data) =>
-        {
-            if (error || code != 0 || !data.IsContain("message_id"))
-            {
-                refused?.Invoke();
-                return;
-            }
-            accepted(data.GetLong("message_id"));
-        });
+        ChatRequests.Copy(room, 2, Content(ImMessage.TextType, "[Gift]", map), id, ChatRequests.Notify, null);
     }
 
     /// <summary>Sends through the IM session: while it is not ready, again every 0.2 s (up to 15 s); after a failure, up
@@ -360,7 +339,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
                 switch (outcome)
                 {
                     case SendOutcome.Sent:
-                        Notify(messageId);
+                        ChatRequests.Notify(messageId);
                         break;
                     case SendOutcome.NotReady when ++notReady < NotReadyTries:
                         Utlis.DelayRun(NotReadyRetry, Attempt);
@@ -376,9 +355,6 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
         }
         Attempt();
     }
-
-    private static void Notify(long messageId) =>
-        AppScene.Instance?.Http?.Post("chat/notify", new Dictionary<string, object> { ["message_id"] = messageId.ToString(CultureInfo.InvariantCulture) }, null);
 
     // ---- other actions ----
 

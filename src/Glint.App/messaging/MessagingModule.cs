@@ -44,7 +44,14 @@ internal sealed class MessagingModule : IAppModule, IHallConversations
         IMManager.Instance.InsertDialog(conv, msg, online);
     }
 
-    public void OnSignIn(SignInContext session) => IMManager.Instance.Login(session.UserId);
+    public void OnStartup() => InstallRoutes();
+
+    public void OnSignIn(SignInContext session)
+    {
+        // Routes are process-wide and a scene that went away may have dropped them; taking them again costs nothing.
+        InstallRoutes();
+        IMManager.Instance.Login(session.UserId);
+    }
 
     public void OnSignOut() => IMManager.Instance.Logout();
 

@@ -9,7 +9,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
     public static TheoryData<string, string[]> Steps => new()
     {
-        { nameof(IAppModule.OnStartup), new[] { "core", "push", "calls" } },
+        { nameof(IAppModule.OnStartup), new[] { "core", "conversations", "push", "calls" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "conversations", "push socket", "im session", "push" } },
         { nameof(IAppModule.OnSignOut), new[] { "session", "conversations", "push socket", "im session", "push" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
