@@ -55,6 +55,9 @@ internal sealed class LeanCloudHelper
 
     public bool IsRunning() => initialized && !paused;
 
+    /// <summary>The session is open and what arrived while away has been handed over.</summary>
+    public bool CaughtUp { get; private set; }
+
     public void Login(string id)
     {
         Logout();
@@ -70,6 +73,7 @@ internal sealed class LeanCloudHelper
         client = null;
         initialized = false;
         paused = false;
+        CaughtUp = false;
         conversationCache.Clear();
         _wantedConversations.Clear();
         _arrived.Clear();
@@ -321,6 +325,7 @@ internal sealed class LeanCloudHelper
                 Utlis.Log($"LC unread pull of {conv.Id} failed: {e.Message}");
             }
         }
+        if (generation == _generation && client == c) CaughtUp = true;
     }
 
     /// <summary>A wait on the frame loop's clock.</summary>

@@ -69,6 +69,26 @@ public sealed class ChatScreenTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public async Task A_send_the_server_refuses_gives_the_text_back_with_a_tip()
+    {
+        using var app = SignedIn(live, out _);
+        var me = app.Cache.userData!.id;
+        await using var peer = await Peer.GuestAsync(live);
+        await peer.SendAsync(me, new ImTextMessage("hi"));
+        Assert.True(app.Await(() => IMManager.Instance.FindRoom(peer.Id) != null));
+        await peer.PostAsync("user/block", new Newtonsoft.Json.Linq.JObject { ["user_id"] = long.Parse(me) });
+
+        app.Host.World.MakeCurrent();
+        var chat = ChatRoomController.Open(IMManager.Instance.FindRoom(peer.Id)!)!;
+        app.Ui.WaitFor("ChatRoomView");
+        app.Ui.Type("TextInput", "still there?");
+        chat.SendText();
+        Assert.True(app.Await(() => app.Ui.Shows(ChatRoomController.NotSentTip)), app.Describe());
+        Assert.Equal("still there?", chat.TextInput!.text);
+        Assert.Single(IMManager.Instance.FindRoom(peer.Id)!.dialogs);
+    }
+
+    [Fact]
     public async Task A_message_to_a_closed_client_arrives_at_its_next_sign_in_and_shows_the_banner()
     {
         Reset();
@@ -77,16 +97,19 @@ public sealed class ChatScreenTests(LiveServer live) : IClassFixture<LiveServer>
         // The same device's guest account, before the app ever signed in with it.
         await using var self = await Peer.GuestAsync(live, udid, openIm: false);
         await using var peer = await Peer.GuestAsync(live);
+        await peer.SendAsync(self.Id, new ImTextMessage("hello?"));
         await peer.SendAsync(self.Id, new ImTextMessage("are you there?"));
 
         var hall = app.EnterHall();
         Assert.Equal(self.Id, app.Cache.userData!.id);
-        Assert.True(app.Await(() => IMManager.Instance.FindRoom(peer.Id)?.dialogs.Count == 1), app.Describe());
+        Assert.True(app.Await(() => IMManager.Instance.FindRoom(peer.Id)?.dialogs.Count == 2), app.Describe());
+        // Pulled oldest first: the row shows the newest message.
+        var room = IMManager.Instance.FindRoom(peer.Id)!;
+        Assert.Equal(["hello?", "are you there?"], room.dialogs.Values.Select(d => d.text));
+        Assert.Equal("are you there?", room.subtitle);
         Assert.True(app.Await(() => app.Pushes.Contains(MessageNotice.Path)), app.Describe());
-        var banner = app.Ui.WaitFor("MessageNotice").GetComponent<MessageNotice>()!;
-        Assert.Equal("are you there?", banner.SubTitle!.GetText());
-        Assert.Equal(1, IMManager.Instance.FindRoom(peer.Id)!.unread);
-        Assert.True(app.Await(() => hall.txtMessageCount!.text == "1"));
+        Assert.Equal(2, room.unread);
+        Assert.True(app.Await(() => hall.txtMessageCount!.text == "2"));
     }
 
     [Fact]
@@ -97,6 +120,10 @@ public sealed class ChatScreenTests(LiveServer live) : IClassFixture<LiveServer>
         await using var peer = await Peer.GuestAsync(live);
         await peer.SendAsync(me, new ImTextMessage("one"));
         Assert.True(app.Await(() => IMManager.Instance.FindRoom(peer.Id)?.dialogs.Count == 1));
+        // The same message again (a redelivery) is stored once and counted once.
+        var first = IMManager.Instance.FindRoom(peer.Id)!;
+        Assert.False(IMManager.Instance.InsertDialog(peer.Id, first.dialogs.Values[0], true));
+        Assert.Equal(1, first.unread);
         var backup = IMManager.Instance.Backup!;
         IMManager.Instance.SaveIMBackup();
         var whole = File.ReadAllText(backup.FilePath);
