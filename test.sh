@@ -4,8 +4,8 @@ set -u
 cd "$(dirname "$0")"
 tools/setup.sh --test || exit 1
 
-if ! dotnet build Glint.sln -c Release --no-restore -v q -nologo >/tmp/glint-test-build.log 2>&1; then
-  grep -E 'error' /tmp/glint-test-build.log | sort -u | head -40
+if ! dotnet build Glint.sln -c Release --no-restore -v q -nologo >"${TMPDIR:-/tmp}/glint-test-build.$$.log" 2>&1; then
+  grep -E 'error' "${TMPDIR:-/tmp}/glint-test-build.$$.log" | sort -u | head -40
   echo "0 passed, 1 failed"
   exit 1
 fi
@@ -13,15 +13,13 @@ fi
 # One virtual display for the tests that open a window.
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 140); do
-    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
-      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      sleep 1
-      break
-    fi
-  done
+  # -displayfd lets the server pick a free display itself, so parallel runs never share one.
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do [ -s "$dfile" ] && break; sleep 0.1; done
+  if [ -s "$dfile" ]; then export DISPLAY=":$(tr -d '[:space:]' <"$dfile")"; else echo "test.sh: Xvfb did not start"; fi
+  rm -f "$dfile"
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 

@@ -1,21 +1,10 @@
 // The app's subsystems as the probe uses them.
-global using Glint.App;
 global using Glint.App.Core;
 global using Glint.App.Net;
-global using Glint.App.PlatformUi;
 global using Glint.App.Session;
-global using Glint.App.Session.ProfilePages;
-global using Glint.App.Session.Push;
-global using Glint.App.Session.Settings;
-global using Glint.App.Session.Welcome;
-global using Glint.App.Social.Detail;
 global using Glint.App.Social.Discover;
 global using Glint.App.Social.Hall;
-global using Glint.App.Social.Profile;
-global using Glint.App.Social.Relations;
 global using Glint.App.Widgets;
 global using Glint.App.Widgets.Lists;
-global using Glint.App.Widgets.Art;
-global using Glint.App.Widgets.Gallery;
 global using HttpClient = Glint.App.Net.HttpClient;
 global using Timer = Glint.App.Core.Timer;

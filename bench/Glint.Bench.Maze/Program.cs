@@ -35,6 +35,8 @@ public static class Program
             }
         }
         Glint.Engine.Debug.MinimumLevel = LogLevel.Warning;
+        // The app's art, widgets and the game's pieces, as the app registers them.
+        Glint.App.AppModules.Install();
         WindowHost host;
         try { host = new WindowHost(450, 800, "Glint maze probe"); }
         catch (WindowUnavailableException e) { Console.Error.WriteLine($"maze probe: {e.Message}"); return 3; }
@@ -97,6 +99,7 @@ public static class Program
     /// <summary>A screenshot of each design from the cube's place 14 units before its blades.</summary>
     private static int Designs(string dir)
     {
+        Glint.App.AppModules.Install();
         Directory.CreateDirectory(dir);
         using var host = new WindowHost(450, 800, "Glint maze designs");
         host.World.MakeCurrent();

@@ -120,9 +120,12 @@ static async Task<int> TokenPostsAsync(string dir, int posts)
         var p = await SendAsync("store/purchase", token, new { code = "glint.coins.650" });
         return (Token: token, Receipt: p.GetProperty("purchase_token").GetString()!);
     }));
-    // Warm the endpoint so the first round is not the JIT's.
-    var warm = await SendAsync("store/purchase", buyers[0].Token, new { code = "glint.coins.60" });
-    await SendAsync("user/token", buyers[0].Token, new { code = "glint.coins.60", receipt = warm.GetProperty("purchase_token").GetString() });
+    // Warm the endpoint (a concurrent round of other purchases) so the measured rounds are not the JIT's.
+    await Task.WhenAll(buyers.Take(100).Select(async b =>
+    {
+        var warm = await SendAsync("store/purchase", b.Token, new { code = "glint.coins.60" });
+        await SendAsync("user/token", b.Token, new { code = "glint.coins.60", receipt = warm.GetProperty("purchase_token").GetString() });
+    }));
 
     async Task<(double P50, double P99, double Max, double Wall)> RoundAsync()
     {
@@ -148,7 +151,7 @@ static async Task<int> TokenPostsAsync(string dir, int posts)
     await using (var s = await db.OpenReadAsync())
     {
         var credits = await s.ScalarLongAsync("SELECT COUNT(*) FROM store_purchases WHERE state = 2");
-        Console.WriteLine($"credited purchases {credits} (expected {posts + 1}); audit {(audit.Passed ? "passes" : "FAILS")}");
+        Console.WriteLine($"credited purchases {credits} (expected {posts + 100}); audit {(audit.Passed ? "passes" : "FAILS")}");
     }
     var ok = first.P99 < 100 && replay.P99 < 100 && audit.Passed;
     Console.WriteLine($"{posts} concurrent user/token posts, each crediting: p50 {first.P50:F1} ms, p99 {first.P99:F1} ms, max {first.Max:F1} ms, all in {first.Wall:F0} ms");

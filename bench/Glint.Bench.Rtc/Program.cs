@@ -12,7 +12,8 @@ using Glint.Server;
 // Load programs for calls on loopback. Every mode prints its figures; "call" and "load" start the relay as a child
 // process so its CPU and memory are its own.
 //   call  [--seconds 60] [--window] two client processes and the relay: glass-to-glass, mouth-to-ear, underruns, CPU;
-//                                   with --window each client draws both pictures in a window (run under a display or xvfb-run)
+//                                   with --window each client draws both pictures in a window (run under a display or xvfb-run);
+//                                   --audio-only leaves the cameras off (the frame's cost without pictures)
 //   load  [--channels 200] [--seconds 60]   the relay under many two-member channels: forwarding latency, memory
 //   relay [--urls URL]              the server alone, test tokens on (used by the two above)
 //   client --relay WS --channel C --uid U --token T --seconds N   one call member (used by "call")
@@ -27,8 +28,8 @@ string Arg(string name, string fallback)
 return mode switch
 {
     "relay" => await Bench.RelayAsync(Arg("--urls", "http://127.0.0.1:0")),
-    "client" => Bench.Client(Arg("--relay", ""), Arg("--channel", "bench"), uint.Parse(Arg("--uid", "1")), Arg("--token", ""), int.Parse(Arg("--seconds", "60")), args.Contains("--window")),
-    "call" => await Bench.CallAsync(int.Parse(Arg("--seconds", "60")), args.Contains("--window")),
+    "client" => Bench.Client(Arg("--relay", ""), Arg("--channel", "bench"), uint.Parse(Arg("--uid", "1")), Arg("--token", ""), int.Parse(Arg("--seconds", "60")), args.Contains("--window"), args.Contains("--audio-only")),
+    "call" => await Bench.CallAsync(int.Parse(Arg("--seconds", "60")), args.Contains("--window"), args.Contains("--audio-only")),
     "load" => await Bench.LoadAsync(int.Parse(Arg("--channels", "200")), int.Parse(Arg("--seconds", "60"))),
     _ => Usage(),
 };
@@ -143,7 +144,7 @@ internal static class Bench
 
     // ---- one call: the relay and two clients, each its own process ----
 
-    public static async Task<int> CallAsync(int seconds, bool window)
+    public static async Task<int> CallAsync(int seconds, bool window, bool audioOnly)
     {
         using var relay = new Child("relay:", "relay");
         var baseUrl = await relay.First.WaitAsync(TimeSpan.FromSeconds(60));
@@ -152,8 +153,8 @@ internal static class Bench
         var t1 = await TokenAsync(http, baseUrl, "bench-call", 1);
         var t2 = await TokenAsync(http, baseUrl, "bench-call", 2);
         Console.WriteLine($"one call for {seconds} s: relay {baseUrl}, two clients, synthetic camera 640x480 at 30 fps, marker voice");
-        using var a = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "1", "--token", t1, "--seconds", seconds.ToString(), window ? "--window" : "");
-        using var b = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "2", "--token", t2, "--seconds", seconds.ToString(), window ? "--window" : "");
+        using var a = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "1", "--token", t1, "--seconds", seconds.ToString(), window ? "--window" : "", audioOnly ? "--audio-only" : "");
+        using var b = new Child("result:", "client", "--relay", ws, "--channel", "bench-call", "--uid", "2", "--token", t2, "--seconds", seconds.ToString(), window ? "--window" : "", audioOnly ? "--audio-only" : "");
         // CPU over the measured window only (the clients measure their own from 5 s on).
         await Task.Delay(TimeSpan.FromSeconds(5));
         var (relayCpu0, _) = await relay.StatAsync();
@@ -174,7 +175,7 @@ internal static class Bench
     }
 
     /// <summary>One member of a call, headless in real time; prints one "result:" line at the end.</summary>
-    public static int Client(string relay, string channel, uint uid, string token, int seconds, bool window)
+    public static int Client(string relay, string channel, uint uid, string token, int seconds, bool window, bool audioOnly)
     {
         Application.targetFrameRate = 60;
         var folder = Path.Combine(Path.GetTempPath(), $"glint-bench-client-{Environment.ProcessId}");
@@ -201,11 +202,15 @@ internal static class Bench
         var mic = new MarkerVoice();
         var engine = RtcEngine.Create(AppId, new RtcEngineOptions { RelayUrl = relay, Microphone = _ => mic, VideoFps = 30 });
         engine.AdjustPlaybackSignalVolume(300);
-        engine.EnableVideo();
-        engine.EnableVideoObserver();
+        if (!audioOnly)
+        {
+            engine.EnableVideo();
+            engine.EnableVideoObserver();
+        }
         var video = new List<int>();
         var ear = new List<double>();
         var frameMs = new List<double>();
+        int slowFrames = 0, slowWithGc = 0;
         bool measuring = false;
         uint other = 0;
         long underrunsAtStart = 0;
@@ -250,6 +255,7 @@ internal static class Bench
             double now = clock.Elapsed.TotalSeconds;
             host?.Clock.Advance(now - last);
             last = now;
+            int gcBefore = GC.CollectionCount(0);
             step.Restart();
             if (win is not null)
             {
@@ -258,7 +264,11 @@ internal static class Bench
                 win.Step();
             }
             else host!.World.Step();
-            if (measuring) frameMs.Add(step.Elapsed.TotalMilliseconds);
+            if (measuring)
+            {
+                frameMs.Add(step.Elapsed.TotalMilliseconds);
+                if (step.Elapsed.TotalMilliseconds > 8) { slowFrames++; if (GC.CollectionCount(0) != gcBefore) slowWithGc++; }
+            }
             double spent = clock.Elapsed.TotalSeconds - now;
             if (spent < 1 / 60.0) Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0 - spent));
         }
@@ -278,7 +288,9 @@ internal static class Bench
             $"{(window ? "window " : "")}frame ms p50 {P(frameMs, 50):F2} p99 {P(frameMs, 99):F2}",
             $"sent video {sent.video} audio {sent.audio}",
             $"received video {stats?.VideoFramesReceived} shown {stats?.VideoFramesShown} lost {stats?.VideoFramesLost} audio played {stats?.AudioFramesPlayed} concealed {stats?.AudioFramesConcealed}",
-            $"rtt ms {stats?.RttMs:F1}, {stats?.ReceiveKbps:F0} kbit/s"));
+            $"rtt ms {stats?.RttMs:F1}, {stats?.ReceiveKbps:F0} kbit/s",
+            $"frames over 8 ms {slowFrames} ({slowWithGc} with a collection)",
+            $"gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB"));
         return 0;
     }
 

@@ -253,17 +253,20 @@ static async Task UploadsAsync(HttpClient rest, string url, string token, int pi
     Console.WriteLine($"upload: 6300 x 6300 PNG of {big.Length / 1024} KB");
     // Warm up the decoder, encoder and form reader, so the figure is the upload's own.
     for (var i = 0; i < 3; i++) await Send(Png(640, 480));
-    await Send(big);
     await Task.Delay(500);
 
-    var before = ResetPeak(pid);
-    var one = await Send(big);
-    var peak = Peak(pid);
-    Console.WriteLine($"upload: one 6300 x 6300 PNG: ok {one.Ok}, {one.Ms:F0} ms, server peak memory +{peak - before} MB " +
-                      $"(RSS {before} -> peak {peak} MB)  target < 64 MB: {(one.Ok && peak - before < 64 ? "MET" : "NOT MET")}");
+    // The first one also makes the decoder's pixel buffer, which later uploads reuse.
+    foreach (var which in new[] { "first", "next" })
+    {
+        var before = ResetPeak(pid);
+        var one = await Send(big);
+        var peak = Peak(pid);
+        Console.WriteLine($"upload: {which} 6300 x 6300 PNG: ok {one.Ok}, {one.Ms:F0} ms, server peak memory +{peak - before} MB " +
+                          $"(RSS {before} -> peak {peak} MB)  target < 64 MB: {(one.Ok && peak - before < 64 ? "MET" : "NOT MET")}");
+        await Task.Delay(500);
+    }
 
-    await Task.Delay(500);
-    before = ResetPeak(pid);
+    var start = ResetPeak(pid);
     var path = "/api/anchor/list?per_page=10&page=1";
     var load = LoadAsync(rest, url + path, token, Math.Min(restConnections, 16), TimeSpan.FromSeconds(6), 800, warmup: false);
     await Task.Delay(500);
@@ -271,9 +274,9 @@ static async Task UploadsAsync(HttpClient rest, string url, string token, int pi
     var many = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Send(big)));
     var elapsed = sw.Elapsed.TotalSeconds;
     var (_, p50, p99, max, errors) = await load;
-    peak = Peak(pid);
+    var top = Peak(pid);
     Console.WriteLine($"upload: 64 at once: {many.Count(m => m.Ok)} ok in {elapsed:F1} s, slowest {many.Max(m => m.Ms):F0} ms, " +
-                      $"server peak memory +{peak - before} MB (RSS {before} -> peak {peak} MB)");
+                      $"server peak memory +{top - start} MB (RSS {start} -> peak {top} MB)");
     Console.WriteLine($"upload: {path} meanwhile at 800/s: p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F2} ms, errors {errors}");
 }
 

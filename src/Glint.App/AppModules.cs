@@ -30,7 +30,7 @@ public static class AppModules
         new WidgetsModule(),
         new PlatformUiModule(),
         new SessionModule(),
-        // bookstore/: the book manager (start-up) and the collection (sign-out) go here.
+        new Bookstore.BookstoreModule(),
         new CoreModule(),
         new Messaging.MessagingModule(),
         new PushSocketModule(),

@@ -16,6 +16,8 @@ public static class EmbeddedServer
             {
                 DataDir = Path.Combine(Application.persistentDataPath, "server"),
                 Urls = "http://127.0.0.1:0",
+                // The demo people and accounts ./run.sh shows; the standalone server leaves them out unless asked.
+                Seed = true,
                 LogLevel = debug ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning,
             }).GetAwaiter().GetResult();
         }

@@ -155,6 +155,29 @@ public class ChannelTests
         Assert.True(rig.RunUntil(() => !b.Engine.IsRemoteVideoBlurred(1) && Coded(b.Engine.GetVideoTexture(1)), 10));
     }
 
+    [Fact]
+    public async Task LeavingWhileTheJoinIsUnderwayLeavesNothingBehindAndAllowsAnotherJoin()
+    {
+        await using var rig = await RtcRig.StartAsync();
+        var a = rig.Engine("a", video: false);
+        var b = rig.Engine("b", video: false);
+        Join(rig, a, "room-7", 1);
+        Assert.True(rig.RunUntil(() => a.Said("joined room-7 1")));
+        for (int i = 0; i < 3; i++)
+        {
+            Join(rig, b, "room-7", 2);
+            b.Engine.LeaveChannel();
+            Assert.Equal(RtcConnectionState.Disconnected, b.Engine.State);
+        }
+        rig.Host.Idle(1f);
+        Assert.Empty(b.Engine.RemoteUsers);
+        Assert.Empty(b.Log);
+        Assert.True(rig.RunUntil(() => rig.Relay.Members("room-7").SequenceEqual(new uint[] { 1 }), 5));
+        Join(rig, b, "room-7", 2);
+        Assert.True(rig.RunUntil(() => b.Said("user joined 1")), b.ToString());
+        Assert.Equal(new uint[] { 1 }, b.Engine.RemoteUsers);
+    }
+
     private sealed class Observer : IRtcChannelObserver
     {
         public readonly List<string> Lines = new();

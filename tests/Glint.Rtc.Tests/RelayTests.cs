@@ -143,6 +143,19 @@ public class RelayTests
         Assert.True(rig.RunUntil(() => p.Said("joined dev 4")), p.ToString());
     }
 
+    [Fact]
+    public async Task StoppingTheServerCutsItsCallsAtOnce()
+    {
+        await using var rig = await RtcRig.StartAsync();
+        var a = rig.Engine("a", video: false);
+        a.Engine.JoinChannelByKey(rig.Token("stop", 1), "stop", null, 1);
+        Assert.True(rig.RunUntil(() => a.Said("joined stop 1")));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await rig.Server.StopAsync();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"the server took {watch.Elapsed} to stop");
+        Assert.True(rig.RunUntil(() => a.Said("error " + RtcCodes.ConnectionLost)), a.ToString());
+    }
+
     private sealed class Observer(List<string> lines) : IRtcChannelObserver
     {
         public void MemberJoined(string channel, uint uid) { lock (lines) lines.Add($"joined {uid}"); }

@@ -48,6 +48,30 @@ public sealed class PaymentsTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task Purchases_of_many_buyers_posted_together_are_each_credited_once()
+    {
+        var buyers = await Task.WhenAll(Enumerable.Range(0, 30).Select(async _ =>
+        {
+            var c = await server.GuestAsync();
+            var (_, token, _) = await BuyAsync(c, "glint.coins.300");
+            return (Client: c, Token: token, Before: await BalanceAsync(c));
+        }));
+        // Someone else posts each token first, then its buyer twice, all at the same moment.
+        var posts = buyers.SelectMany((b, i) => new[]
+        {
+            (Who: buyers[(i + 1) % buyers.Length].Client, b.Token, Own: false), (Who: b.Client, b.Token, Own: true), (Who: b.Client, b.Token, Own: true),
+        }).ToList();
+        var replies = await Task.WhenAll(posts.Select(p => p.Who.PostAsync("user/token", new { code = "glint.coins.300", receipt = p.Token })));
+        for (var i = 0; i < posts.Count; i++)
+        {
+            if (posts[i].Own) replies[i].AssertOk();
+            else replies[i].AssertCode(ErrorCodes.ReceiptRefused);
+        }
+        foreach (var b in buyers) Assert.Equal(b.Before + 300, await BalanceAsync(b.Client));
+        Assert.True((await LedgerAudit.RunAsync(server.Get<GlintDb>())).Passed);
+    }
+
+    [Fact]
     public async Task Forged_mismatched_foreign_and_empty_receipts_are_refused_and_credit_nothing()
     {
         var c = await server.GuestAsync();

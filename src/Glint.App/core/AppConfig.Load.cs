@@ -96,6 +96,7 @@ public static partial class AppConfig
         new(nameof(LeanCloudKey), "24 letters and digits", v => Matching(ImKey, v), (v, _) => LeanCloudKey = v),
         new(nameof(OfficialEmail), "an e-mail address", v => Matching(Email, v), (v, _) => OfficialEmail = v),
         new(nameof(PictureCacheMB), $"a whole number of megabytes from {MinPictureCacheMB} to {MaxPictureCacheMB}", Megabytes, (v, _) => SetPictureCache(v)),
+        new(nameof(BookStore), "an http or https URL, or a folder", v => v.Trim().Length > 0 && !v.Contains('\n') ? v.Trim() : null, (v, _) => BookStore = v),
     };
 
     /// <summary>The names the configuration knows, in the order they are documented.</summary>
@@ -143,6 +144,7 @@ public static partial class AppConfig
         LeanCloudKey = Defaults.LeanCloudKey;
         OfficialEmail = Defaults.OfficialEmail;
         SetPictureCache(Defaults.PictureCacheMB);
+        BookStore = Defaults.BookStore;
     }
 
     private static void ReadFile(string path, AppSettings scene)

@@ -99,6 +99,10 @@ public static partial class AppConfig
     /// <summary>Megabytes of decoded pictures kept for the image controls (<see cref="AssetLoader.SpriteCache"/>).</summary>
     public static string PictureCacheMB { get; private set; } = Defaults.PictureCacheMB;
 
+    /// <summary>The book store's address: http:// or https:// is fetched, anything else is a local folder. Empty: the
+    /// store on the gate's API host ("/books/AllBooks").</summary>
+    public static string BookStore { get; private set; } = Defaults.BookStore;
+
     /// <summary>The values the build settings have when nothing configures them.</summary>
     public static class Defaults
     {
@@ -116,6 +120,7 @@ public static partial class AppConfig
         public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
         public const string OfficialEmail = "support@glint.app";
         public const string PictureCacheMB = "64";
+        public const string BookStore = "";
     }
 
     /// <summary>

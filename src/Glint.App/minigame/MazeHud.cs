@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glint.Engine;
+using Glint.Engine.InputSystem;
 using Glint.Engine.Text;
 using Glint.Engine.Tweening;
 using Glint.Engine.UI;
@@ -108,6 +109,8 @@ internal sealed class MazeHud : Behaviour, ObserverInterface
         EndButton.SetActive(false);
         CrashBanner.SetActive(false);
         _crashTimer = 0;
+        Hint.SetActive(false);
+        _hintTimer = 0;
         OverBest.text = highest.ToString(CultureInfo.InvariantCulture);
         OverLast.text = "This run " + _lastRun.ToString(CultureInfo.InvariantCulture);
         OverCard.SetActive(true);
@@ -117,6 +120,12 @@ internal sealed class MazeHud : Behaviour, ObserverInterface
 
     protected override void Update()
     {
+        // The keyboard reaches the controls too: Enter or Space starts from a card, Escape ends a run.
+        bool running = Logic?.IsRunning() == true;
+        if (!running && (StartCard.activeSelf || OverCard.activeSelf)
+            && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnGameStart();
+        else if (running && Input.GetKeyDown(Key.Escape)) OnGameOver();
+
         float dt = Time.deltaTime;
         if (shownScore < targetScore) shownScore = Math.Min(targetScore, shownScore + dt * Math.Max(6f, (targetScore - shownScore) * 8f));
         else if (shownScore > targetScore) shownScore = Math.Max(targetScore, shownScore - dt * Math.Max(12f, (shownScore - targetScore) * 4f));

@@ -54,6 +54,8 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             ?? throw new InvalidOperationException("SocketListener belongs on the scene root");
         _scene.GlobalCenter.Attach(this);
         _scene.NetworkCenter.Attach(this);
+        // Each module routes the server and native tags whose records it keeps.
+        AppModuleHost.Each(m => m.RouteEvents(this));
     }
 
     protected override void OnDestroy()

@@ -29,6 +29,8 @@ public sealed class PurchaseFlow : Behaviour, IHallPart
     public const string FirstChargeLivePath = "Widget/FirstChargeLiveView";
     public const float PurchaseLoadingLimit = 15f;
     public const int FirstChargeWindowMinutes = 30;
+    public const int ConfirmTries = 5;
+    public const float ConfirmRetryDelay = 3f;
 
     private readonly List<IDisposable> _subscriptions = new();
     private bool _leaving;
@@ -115,10 +117,29 @@ public sealed class PurchaseFlow : Behaviour, IHallPart
         if (code != 2) return;
         LoadingView.Hide();
         LoadingView.Show(PurchaseLoadingLimit);
+        ConfirmPurchase(product, receipt, fields.Length == 4 ? fields[1] : "", ConfirmTries);
+    }
+
+    /// <summary>
+    /// Posts a purchase to the backend. Only its success lets the store consume the purchase, so a confirmation that
+    /// fails loses nothing: a transport failure is tried again, and a purchase still unconfirmed is handed over again
+    /// by the store at the next start.
+    /// </summary>
+    private void ConfirmPurchase(string product, string receipt, string tid, int triesLeft)
+    {
         PaymentRequests.ConfirmPurchase(product, receipt, (error, c) =>
         {
+            if (error)
+            {
+                if (triesLeft > 1 && receipt.Length > 0 && !_leaving && !IsDestroyed)
+                    Utlis.DelayRun(ConfirmRetryDelay, () => ConfirmPurchase(product, receipt, tid, triesLeft - 1), this);
+                return;
+            }
             // The balance push hides the loading widget, or its limit does.
-            if (error || c != 0) return;
+            if (c != 0) return;
+            if (tid.Length > 0) CommonStore.Instance.FinishTransaction(tid);
+            // A payer is no longer offered the first charge; the server has dropped it from the activity too.
+            UserDataCache.Instance.activity?.data.Remove("first_recharge");
             TrackManager.Instance.SendEvent("Purchase", product, "Suc");
             TrackManager.Instance.Purchase(PriceOf(product));
             GlobalCenter?.Publish(new RechargeSuccess());

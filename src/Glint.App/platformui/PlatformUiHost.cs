@@ -53,9 +53,11 @@ internal sealed class PlatformUiHost : Behaviour
         services.Bridge.PickRequested += OnPickRequested;
         services.Bridge.SettingsRequested += OnSettingsRequested;
         services.Permissions.DialogRequested += OnDialogRequested;
+        services.Store.SheetRequested += OnSheetRequested;
         // A question asked before the host existed is on screen now.
         if (services.Permissions.Current is { IsPending: true } open) OnDialogRequested(open);
         if (services.Bridge.PendingPick is { } pick) OnPickRequested(pick);
+        if (services.Store.CurrentSheet is { IsPending: true } sheet) OnSheetRequested(sheet);
     }
 
     protected override void OnDestroy()
@@ -64,6 +66,7 @@ internal sealed class PlatformUiHost : Behaviour
         s.Bridge.PickRequested -= OnPickRequested;
         s.Bridge.SettingsRequested -= OnSettingsRequested;
         s.Permissions.DialogRequested -= OnDialogRequested;
+        s.Store.SheetRequested -= OnSheetRequested;
     }
 
     private void OnMain(Action action)
@@ -80,6 +83,12 @@ internal sealed class PlatformUiHost : Behaviour
         if (!ReferenceEquals(bridge.PendingPick, request)) return;
         if (request.Kind == PickKind.Photo) Open(AlbumPath)?.GetComponent<PhotoAlbumView>()?.Init(bridge, request);
         else Open(CameraPath)?.GetComponent<CameraCaptureView>()?.Init(Services, request);
+    });
+
+    private void OnSheetRequested(PurchaseSheetRequest request) => OnMain(() =>
+    {
+        if (!request.IsPending) return;
+        Open(PurchaseSheet.Path)?.GetComponent<PurchaseSheet>()?.Init(request);
     });
 
     private void OnDialogRequested(PermissionRequest request) => OnMain(() =>

@@ -28,6 +28,7 @@ internal static class PlatformUiTemplates
         Templates.Register(PlatformUiHost.CameraPath, BuildCamera);
         Templates.Register(PlatformUiHost.PermissionPath, BuildPermission);
         Templates.Register(PlatformUiHost.SettingsPath, BuildSettings);
+        Templates.Register(PurchaseSheet.Path, PurchaseSheet.Build);
     }
 
     private static void FullScreen(GameObject root, Color background)

@@ -27,7 +27,7 @@ internal sealed class SessionModule : IAppModule, IStartupSession
 }
 
 /// <summary>What the session needs of the store module: the products to fetch before the recharge screens open.</summary>
-internal interface IStorePreload
+public interface IStorePreload
 {
     void Preload(IReadOnlyList<string> productCodes);
 }

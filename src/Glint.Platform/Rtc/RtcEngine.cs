@@ -92,7 +92,7 @@ public sealed class RtcEngine : IDisposable, IFramePolled
     private float _gain = 1f;
     private volatile bool _blur;
     private bool _externalSource;
-    private int _session;
+    private volatile int _session;
 
     private RtcEngine(string appId, RtcEngineOptions options)
     {
@@ -299,7 +299,14 @@ public sealed class RtcEngine : IDisposable, IFramePolled
         _audio?.Dispose();
         _audio = null;
         StopPlayout();
-        foreach (var uid in _remotes.Keys.ToArray()) RemoveRemote(uid);
+        Remote[] gone;
+        lock (_gate)
+        {
+            _session++;
+            gone = _remotes.Values.ToArray();
+            _remotes.Clear();
+        }
+        foreach (var r in gone) r.Dispose();
         Channel = null;
     }
 
@@ -315,7 +322,7 @@ public sealed class RtcEngine : IDisposable, IFramePolled
                 var members = new List<uint>();
                 if (e.TryGetProperty("members", out var m) && m.ValueKind == JsonValueKind.Array)
                     foreach (var x in m.EnumerateArray()) if (x.TryGetUInt32(out var u)) members.Add(u);
-                foreach (var u in members) AddRemote(u);
+                foreach (var u in members) AddRemote(u, session);
                 Post(() =>
                 {
                     if (session != _session) return;
@@ -331,7 +338,7 @@ public sealed class RtcEngine : IDisposable, IFramePolled
             case RtcWire.OpUserJoined:
                 if (e.TryGetProperty("uid", out var ju) && ju.TryGetUInt32(out var joined))
                 {
-                    AddRemote(joined);
+                    AddRemote(joined, session);
                     Post(() => { if (session == _session && _remotes.ContainsKey(joined)) OnUserJoined?.Invoke(joined, Elapsed()); });
                 }
                 break;
@@ -444,11 +451,14 @@ public sealed class RtcEngine : IDisposable, IFramePolled
         }
     }
 
-    private void AddRemote(uint uid)
+    /// <summary>Adds a member heard of on the receive thread, unless the channel was left meanwhile (then nothing would remove it).</summary>
+    private void AddRemote(uint uid, int session)
     {
-        if (uid == LocalUid) return;
-        var r = _remotes.GetOrAdd(uid, u => new Remote(u, _gain));
-        r.Video.Enabled = VideoObserverEnabled;
+        lock (_gate)
+        {
+            if (uid == LocalUid || session != _session || _remotes.ContainsKey(uid)) return;
+            _remotes[uid] = new Remote(uid, _gain) { Video = { Enabled = VideoObserverEnabled } };
+        }
     }
 
     private bool RemoveRemote(uint uid)

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Http;
 
 namespace Glint.Server.Accounts;
@@ -38,7 +39,7 @@ public static class AccountEndpoints
                 if (string.IsNullOrWhiteSpace(udid)) throw ApiException.Bad("'udid' is required for a guest");
                 result = await accounts.GuestAsync(udid, gender, http.ClientAddress());
             }
-            return Reply.Ok(new Dictionary<string, object> { ["id"] = result.Id, ["api_token"] = result.Token });
+            return Reply.Ok(new LoginReply(result.Id, result.Token));
         });
 
         api.MapPost("/logout", async (HttpContext http, AccountService accounts) =>

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Http;
 
 namespace Glint.Server.Accounts;
@@ -17,6 +18,6 @@ public static class ProfileEndpoints
         });
 
         api.MapGet("/user/photos", async (HttpContext http, ProfileService profiles, PublicUrls urls) =>
-            Reply.Ok(new Dictionary<string, object> { ["photos"] = await profiles.PhotosAsync(http.UserId(), urls.BaseOf(http.Request)) }));
+            Reply.Ok(new PhotosReply(await profiles.PhotosAsync(http.UserId(), urls.BaseOf(http.Request)))));
     }
 }

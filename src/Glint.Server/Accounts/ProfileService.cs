@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Glint.Contracts.Api;
 using Glint.Server.Catalogue;
 using Glint.Server.Data;
 using Glint.Server.Http;
@@ -13,29 +14,14 @@ public sealed class ProfileService(GlintDb db, CatalogueService catalogue, Accou
     public const int MaxPhotos = 8;
 
     /// <summary>The signed-in user's own record (GET user).</summary>
-    public async Task<Dictionary<string, object?>> SelfAsync(long userId, string baseUrl)
+    public async Task<SelfReply> SelfAsync(long userId, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
         var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
         var recharged = await LedgerRepository.CountAsync(s, userId, BizCodes.Recharge) > 0;
-        var activity = new Dictionary<string, object?>();
-        if (!recharged && u.Role != AccountService.AnchorRole)
-        {
-            var first = await catalogue.FirstRechargeAsync(s);
-            if (first != null) activity["first_recharge"] = first;
-        }
-        return new Dictionary<string, object?>
-        {
-            ["id"] = u.Id,
-            ["role"] = u.Role,
-            ["role_s"] = u.RoleS,
-            ["is_online"] = u.IsOnline,
-            ["email"] = u.Email,
-            ["balance"] = u.Balance,
-            ["profile"] = PersonView.Profile(u, baseUrl),
-            ["settings"] = PersonView.Settings(u.Settings),
-            ["activity"] = activity,
-        };
+        var first = !recharged && u.Role != AccountService.AnchorRole ? await catalogue.FirstRechargeAsync(s) : null;
+        return new SelfReply(u.Id, u.Role, u.RoleS, u.IsOnline, u.Email, u.Balance, PersonView.Profile(u, baseUrl),
+            PersonView.Settings(u.Settings), new SelfActivity(first));
     }
 
     public async Task<List<string>> PhotosAsync(long userId, string baseUrl)

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 using Glint.Server.Social;
@@ -9,7 +10,7 @@ public static class AnchorEndpoints
     public static void Map(RouteGroupBuilder api)
     {
         api.MapGet("/anchor/list", (HttpContext http, SocialService social, PublicUrls urls) =>
-            SocialEndpoints.Browse(http, social, urls, PersonList.Anchors, "anchors"));
+            SocialEndpoints.Browse(http, social, urls, PersonList.Anchors, p => new AnchorsPage(p)));
 
         api.MapGet("/anchor/apply", async (HttpContext http, AnchorService anchors, PublicUrls urls) =>
             Reply.Ok(await anchors.ApplicationAsync(http.UserId(), urls.BaseOf(http.Request))));
@@ -33,14 +34,14 @@ public static class AnchorEndpoints
         {
             await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             await anchors.SetOnlineAsync(http.UserId(), true);
-            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = true });
+            return Reply.Ok(new OnlineReply(true));
         });
 
         api.MapPost("/user/offline", async (HttpContext http, AnchorService anchors) =>
         {
             await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             await anchors.SetOnlineAsync(http.UserId(), false);
-            return Reply.Ok(new Dictionary<string, bool> { ["is_online"] = false });
+            return Reply.Ok(new OnlineReply(false));
         });
     }
 }

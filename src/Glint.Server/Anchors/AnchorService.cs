@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
 using Glint.Server.Http;
@@ -13,12 +14,12 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
 {
     public const int StatusNone = 0, StatusReview = 1, StatusApproved = 3, StatusRefused = 4;
 
-    public async Task<Dictionary<string, object?>> ApplicationAsync(long userId, string baseUrl)
+    public async Task<AnchorApplicationReply> ApplicationAsync(long userId, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
         var row = await AnchorRepository.GetAsync(s, userId);
         if (row == null)
-            return new() { ["status"] = StatusNone, ["email"] = "", ["photos"] = new List<string>() };
+            return new AnchorApplicationReply(StatusNone, "", [], null);
         List<string> photos;
         try
         {
@@ -29,13 +30,7 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
             log.LogWarning("stored application photos of {User} unreadable", userId);
             photos = [];
         }
-        return new()
-        {
-            ["status"] = row.Status,
-            ["email"] = row.Email,
-            ["photos"] = photos.Select(p => PublicUrls.ToPublic(p, baseUrl)).ToList(),
-            ["submitted_at"] = row.SubmittedAt,
-        };
+        return new AnchorApplicationReply(row.Status, row.Email, photos.Select(p => PublicUrls.ToPublic(p, baseUrl)).ToList(), row.SubmittedAt);
     }
 
     public async Task ApplyAsync(long userId, string email, IReadOnlyList<string> photos)
@@ -64,14 +59,14 @@ public sealed class AnchorService(GlintDb db, IPushHub push, ILogger<AnchorServi
         return true;
     }
 
-    public async Task<Dictionary<string, object?>> IncomeAsync(long userId)
+    public async Task<IncomeReply> IncomeAsync(long userId)
     {
         var startOfDay = new DateTimeOffset(DateTime.UtcNow.Date, TimeSpan.Zero).ToUnixTimeSeconds();
         await using var s = await db.OpenReadAsync();
         var today = await LedgerRepository.IncomeSinceAsync(s, userId, startOfDay);
         var total = await LedgerRepository.IncomeSinceAsync(s, userId, 0);
         var u = await UserRepository.GetLiveAsync(s, userId);
-        return new() { ["today_token"] = today, ["total_token"] = total, ["balance"] = u?.Balance ?? 0 };
+        return new IncomeReply(today, total, u?.Balance ?? 0);
     }
 
     /// <summary>The anchor's online switch; event 301 tells the anchor's other devices.</summary>

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 
@@ -20,7 +21,7 @@ public static class BookStateEndpoints
         {
             var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
             var balance = await books.TakeCoinsAsync(http.UserId(), body.RequiredLong("a"));
-            return Reply.Ok(new Dictionary<string, long> { ["balance"] = balance });
+            return Reply.Ok(new BalanceReply(balance));
         });
     }
 }

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Http;
 
 namespace Glint.Server.Catalogue;
@@ -7,9 +8,9 @@ public static class CatalogueEndpoints
     public static void Map(RouteGroupBuilder api)
     {
         api.MapGet("/gift/list", async (CatalogueService c) =>
-            Reply.Ok(new Dictionary<string, object> { ["gifts"] = await c.GiftsAsync() }));
+            Reply.Ok(new GiftsReply(await c.GiftsAsync())));
 
         api.MapGet("/token/list", async (CatalogueService c) =>
-            Reply.Ok(new Dictionary<string, object> { ["tokens"] = await c.TokenGroupsAsync() }));
+            Reply.Ok(new CoinOffersReply(await c.TokenGroupsAsync())));
     }
 }

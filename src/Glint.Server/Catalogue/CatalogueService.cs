@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Data;
 
 namespace Glint.Server.Catalogue;
@@ -5,42 +6,29 @@ namespace Glint.Server.Catalogue;
 /// <summary>Gifts and coin offers. They change only with a new seed, so they are read once and kept.</summary>
 public sealed class CatalogueService(GlintDb db)
 {
-    private volatile List<Dictionary<string, object?>>? _gifts;
-    private volatile List<Dictionary<string, object?>>? _groups;
+    private volatile List<GiftItem>? _gifts;
+    private volatile List<CoinOfferGroup>? _groups;
 
-    public async Task<List<Dictionary<string, object?>>> GiftsAsync()
+    public async Task<List<GiftItem>> GiftsAsync()
     {
         if (_gifts != null) return _gifts;
         await using var s = await db.OpenReadAsync();
         return _gifts = (await CatalogueRepository.GiftsAsync(s))
-            .Select(g => new Dictionary<string, object?> { ["id"] = g.Id, ["name"] = g.Name, ["price"] = g.Price }).ToList();
+            .Select(g => new GiftItem(g.Id, g.Name, g.Price)).ToList();
     }
 
-    public async Task<List<Dictionary<string, object?>>> TokenGroupsAsync()
+    public async Task<List<CoinOfferGroup>> TokenGroupsAsync()
     {
         if (_groups != null) return _groups;
         await using var s = await db.OpenReadAsync();
-        var groups = new List<Dictionary<string, object?>>();
+        var groups = new List<CoinOfferGroup>();
         foreach (var g in await CatalogueRepository.GroupsAsync(s))
-        {
-            groups.Add(new Dictionary<string, object?>
-            {
-                ["id"] = g.Id,
-                ["name"] = g.Name,
-                ["items"] = (await CatalogueRepository.ItemsAsync(s, g.Id)).Select(Offer).ToList(),
-            });
-        }
+            groups.Add(new CoinOfferGroup(g.Id, g.Name, (await CatalogueRepository.ItemsAsync(s, g.Id)).Select(Offer).ToList()));
         return _groups = groups;
     }
 
-    public async Task<Dictionary<string, object?>?> FirstRechargeAsync(DbSession s) =>
+    public async Task<CoinOffer?> FirstRechargeAsync(DbSession s) =>
         await CatalogueRepository.FirstRechargeAsync(s) is { } o ? Offer(o) : null;
 
-    private static Dictionary<string, object?> Offer(OfferRow o) => new()
-    {
-        ["code"] = o.Code,
-        ["token_amount"] = o.TokenAmount,
-        ["original_token_amount"] = o.OriginalTokenAmount,
-        ["price"] = o.Price,
-    };
+    private static CoinOffer Offer(OfferRow o) => new(o.Code, o.TokenAmount, o.OriginalTokenAmount, o.Price);
 }

@@ -1,6 +1,7 @@
+using Glint.Contracts.Api;
 using Glint.Server.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Glint.Server.Seed;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Glint.Server.Files;
 
@@ -41,7 +42,7 @@ public static class FileEndpoints
             await using var stream = file.OpenReadStream();
             // The client's file name is never used: the stored name is random.
             var stored = await files.SaveImageAsync(stream, http.RequestAborted);
-            return Reply.Ok(new Dictionary<string, string> { ["url"] = PublicUrls.ToPublic(stored, urls.BaseOf(http.Request)) });
+            return Reply.Ok(new UploadReply(PublicUrls.ToPublic(stored, urls.BaseOf(http.Request))));
         });
 
         static ApiException TooLarge() => new(ErrorCodes.TooLarge, "the file is larger than 10 MB");

@@ -68,7 +68,7 @@ public static class ImageDecoder
         }
         var row = new byte[w * 4];
         var sums = new long[tw * 4];
-        var output = new SKBitmap(new SKImageInfo(tw, th, SKColorType.Rgba8888, alpha));
+        var output = PixelBuffers.Bitmap(new SKImageInfo(tw, th, SKColorType.Rgba8888, alpha));
         var outRow = new byte[tw * 4];
         try
         {
@@ -116,5 +116,47 @@ public static class ImageDecoder
         }
         Marshal.Copy(outRow, 0, output.GetPixels() + y * output.RowBytes, outRow.Length);
         Array.Clear(sums);
+    }
+}
+
+/// <summary>
+/// The pixels of decoded pictures, kept for the next decode: a fresh 16 MB native block per upload, freed on
+/// whichever thread ran it, leaves the allocator holding far more than the decodes ever use at once. Only as many
+/// are kept as decodes run at once by default (two, 32 MB).
+/// </summary>
+internal static class PixelBuffers
+{
+    private const int Keep = 2;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<byte[]> Free = [];
+
+    public static SKBitmap Bitmap(SKImageInfo info)
+    {
+        var need = info.BytesSize;
+        byte[]? buffer = null;
+        var skipped = new List<byte[]>();
+        while (Free.TryTake(out var b))
+        {
+            if (b.Length >= need)
+            {
+                buffer = b;
+                break;
+            }
+            skipped.Add(b);
+        }
+        foreach (var b in skipped) Return(b);
+        buffer ??= GC.AllocateUninitializedArray<byte>(Math.Max(need, FileStore.MaxSide * FileStore.MaxSide * 4), pinned: true);
+        var bmp = new SKBitmap();
+        var pixels = Marshal.UnsafeAddrOfPinnedArrayElement(buffer, 0);
+        if (!bmp.InstallPixels(info, pixels, info.RowBytes, (_, ctx) => Return((byte[])ctx), buffer))
+        {
+            bmp.Dispose();
+            throw new InvalidOperationException("pixels could not be installed");
+        }
+        return bmp;
+    }
+
+    private static void Return(byte[] buffer)
+    {
+        if (Free.Count < Keep) Free.Add(buffer);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Glint.Contracts.Api;
 
 namespace Glint.Server.Http;
 
@@ -28,7 +29,7 @@ public static class Reply
         => Results.Json(new Envelope(ErrorCodes.Ok, data ?? Empty), JsonOptions);
 
     public static IResult Error(int code, string message, int httpStatus = 200)
-        => Results.Json(new Envelope(code, new Dictionary<string, object> { ["message"] = message }), JsonOptions, statusCode: httpStatus);
+        => Results.Json(new Envelope(code, new RefusalReply(message)), JsonOptions, statusCode: httpStatus);
 
     internal sealed record Envelope(
         [property: JsonPropertyName("error_code")] int ErrorCode,

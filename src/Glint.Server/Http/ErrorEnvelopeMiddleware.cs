@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Glint.Contracts.Api;
 
 namespace Glint.Server.Http;
 
@@ -40,6 +41,6 @@ public sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<ErrorE
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(http.Response.Body,
-            new Reply.Envelope(code, new Dictionary<string, object> { ["message"] = message }), Reply.JsonOptions);
+            new Reply.Envelope(code, new RefusalReply(message)), Reply.JsonOptions);
     }
 }

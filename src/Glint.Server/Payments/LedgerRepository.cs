@@ -128,6 +128,86 @@ public static class LedgerRepository
         }
     }
 
+    /// <summary>Many credits of one kind at once, each its own transaction against the house account of the kind
+    /// (the recharges of many buyers, written together). Returns each credit's new balance, or null for one whose
+    /// wallet is missing (nothing is written for it). Writers are queued, so the ids taken here are free.</summary>
+    public static async Task<long?[]> CreditManyAsync(DbSession s, int bizCode, IReadOnlyList<(long UserId, long Amount, string Note)> credits, long? occurredOn = null)
+    {
+        if (s.Transaction == null) throw new InvalidOperationException("balance change outside a transaction");
+        var result = new long?[credits.Count];
+        if (credits.Count == 0) return result;
+        foreach (var c in credits)
+            if (c.Amount <= 0) throw new ArgumentException("credits must be positive", nameof(credits));
+        var when = occurredOn ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var counter = LedgerAccounts.CounterFor(bizCode);
+
+        var totals = new Dictionary<long, long>();
+        foreach (var c in credits) totals[c.UserId] = checked(totals.GetValueOrDefault(c.UserId) + c.Amount);
+        // Numbers are written into the statement (they are ours, never outside text): thousands of bound
+        // parameters cost more than the writes. The notes stay parameters.
+        static string N(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var values = string.Join(", ", totals.Select(t => $"({N(t.Key)}, {N(t.Value)})"));
+        var finals = new Dictionary<long, long>();
+        await using (var cmd = s.Command(
+                   $"UPDATE users SET balance = users.balance + c.column2 FROM (VALUES {values}) AS c " +
+                   "WHERE users.id = c.column1 AND users.deleted_at IS NULL RETURNING users.id, users.balance"))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) finals[r.GetInt64(0)] = r.GetInt64(1);
+
+        // Balance after each credit, walking each wallet's credits backwards from its final balance.
+        var after = new long[credits.Count];
+        var running = new Dictionary<long, long>(finals);
+        for (var i = credits.Count - 1; i >= 0; i--)
+        {
+            if (!running.TryGetValue(credits[i].UserId, out var b)) continue;
+            after[i] = b;
+            running[credits[i].UserId] = b - credits[i].Amount;
+        }
+        var made = Enumerable.Range(0, credits.Count).Where(i => finals.ContainsKey(credits[i].UserId)).ToList();
+        if (made.Count == 0) return result;
+
+        long sum = 0;
+        foreach (var i in made) sum += credits[i].Amount;
+        var counterFinal = long.Parse(await s.ScalarStringAsync(
+            "UPDATE ledger_accounts SET balance = balance - @a WHERE id = @i RETURNING balance", ("@a", sum), ("@i", counter)) ?? "0",
+            System.Globalization.CultureInfo.InvariantCulture);
+        var counterBalance = counterFinal + sum;
+        var firstTx = await s.ScalarLongAsync("SELECT COALESCE(MAX(id), 0) FROM ledger_tx") + 1;
+
+        var notes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var noteArgs = new List<(string, object?)>();
+        string NoteParam(string note)
+        {
+            if (notes.TryGetValue(note, out var p)) return p;
+            p = "@n" + notes.Count;
+            notes[note] = p;
+            noteArgs.Add((p, note));
+            return p;
+        }
+        var txSql = new System.Text.StringBuilder("INSERT INTO ledger_tx(id, biz_code, note, occurred_on) VALUES ");
+        var entrySql = new System.Text.StringBuilder(
+            "INSERT INTO ledger(tx_id, account_id, user_id, amount, balance_after, biz_code, other_user_id, note, occurred_on) VALUES ");
+        string biz = N(bizCode), at = N(when), k0 = N(counter);
+        for (var k = 0; k < made.Count; k++)
+        {
+            var i = made[k];
+            var (user, amount, note) = credits[i];
+            counterBalance -= amount;
+            if (k > 0)
+            {
+                txSql.Append(", ");
+                entrySql.Append(", ");
+            }
+            string x = N(firstTx + k), u = N(user), a = N(amount), np = NoteParam(note);
+            txSql.Append($"({x}, {biz}, {np}, {at})");
+            entrySql.Append($"({x}, 0, {u}, {a}, {N(after[i])}, {biz}, NULL, {np}, {at}), ({x}, {k0}, 0, {N(-amount)}, {N(counterBalance)}, {biz}, {u}, {np}, {at})");
+            result[i] = after[i];
+        }
+        await s.ExecAsync(txSql.ToString(), noteArgs.ToArray());
+        await s.ExecAsync(entrySql.ToString(), noteArgs.ToArray());
+        return result;
+    }
+
     public static Task<List<LedgerRow>> PageAsync(DbSession s, long userId, int? bizCode, int perPage, int page) =>
         s.QueryAsync(
             "SELECT id, user_id, amount, balance_after, biz_code, other_user_id, note, occurred_on FROM ledger " +

@@ -63,8 +63,19 @@ public sealed record StorePurchase(string TransactionId, string ProductCode, str
 
 /// <summary>The platform store's backend: the catalogue the purchase sheet shows, the purchases it makes (each with an
 /// unguessable purchase token signed by the store), and the one-time crediting of a purchase by the app's backend.</summary>
-public sealed class StoreService(GlintDb db, ReceiptKey key, WalletService wallet, ILogger<StoreService> log)
+public sealed class StoreService(GlintDb db, ReceiptKey key, WalletService wallet, ILogger<StoreService> log) : IAsyncDisposable
 {
+    /// <summary>Credits written together in one transaction at most.</summary>
+    public const int BatchLimit = 256;
+
+    private sealed record CreditJob(long UserId, string Code, string Token, TaskCompletionSource<long?> Done);
+
+    private readonly System.Threading.Channels.Channel<CreditJob> _jobs =
+        System.Threading.Channels.Channel.CreateUnbounded<CreditJob>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+
+    private Task? _writer;
+    private readonly object _writerGate = new();
+
     public const int StatePaid = 1, StateCredited = 2;
     public const string StoreId = "GlintStore";
 
@@ -145,27 +156,127 @@ public sealed class StoreService(GlintDb db, ReceiptKey key, WalletService walle
                 return seen.CreditedTo == userId ? null : throw Refused("the purchase was credited to another account");
         }
 
-        long balance;
+        // Credits queue for one writer that takes whatever has gathered into one transaction: a rush of purchases
+        // costs one commit, not one each.
+        var job = new CreditJob(userId, code, token, new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        lock (_writerGate) _writer ??= Task.Run(WriteLoopAsync);
+        if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(StoreService));
+        return await job.Done.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<CreditJob>(BatchLimit);
+        while (await _jobs.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < BatchLimit && _jobs.Reader.TryRead(out var j)) batch.Add(j);
+            List<(long User, long Balance)> pushes;
+            try
+            {
+                pushes = await CreditBatchAsync(batch);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "a batch of {Count} purchase credits failed", batch.Count);
+                foreach (var j in batch) j.Done.TrySetException(e);
+                continue;
+            }
+            foreach (var (user, balance) in pushes) await wallet.NotifyBalanceAsync(user, balance, BizCodes.Recharge);
+        }
+    }
+
+    /// <summary>One transaction for the batch: each paid purchase moves to credited for its buyer and its coins are
+    /// credited; every other post learns whether it was a replay of its own credit or is refused.</summary>
+    private async Task<List<(long User, long Balance)>> CreditBatchAsync(List<CreditJob> batch)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var outcomes = new Dictionary<CreditJob, Func<long?>>();
+        var pushes = new List<(long, long)>();
         await using (var s = await db.BeginWriteAsync())
         {
-            var changed = await s.ExecAsync(
-                "UPDATE store_purchases SET state = @c, credited_user_id = @u, credited_at = @t WHERE token = @k AND state = @p AND buyer_id = @u",
-                ("@c", StateCredited), ("@u", userId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()), ("@k", token), ("@p", StatePaid));
-            if (changed == 0)
+            // One claim per token and poster; a foreign poster's claim cannot take the buyer's purchase.
+            var firsts = batch.GroupBy(j => (j.Token, j.UserId)).Select(g => g.First()).ToList();
+            var values = string.Join(", ", firsts.Select((_, i) => $"(@k{i}, @u{i})"));
+            var args = new List<(string, object?)> { ("@c", StateCredited), ("@p", StatePaid), ("@t", now) };
+            for (var i = 0; i < firsts.Count; i++)
             {
-                var now = await FindAsync(s, token);
-                if (now is { State: StateCredited } && now.CreditedTo == userId) return null;
-                throw Refused("the purchase was credited to another account");
+                args.Add(($"@k{i}", firsts[i].Token));
+                args.Add(($"@u{i}", firsts[i].UserId));
             }
-            var amount = await s.ScalarLongAsync("SELECT token_amount FROM products WHERE code = @c", ("@c", code));
-            if (amount <= 0) throw Refused("the product is no longer sold");
-            balance = await LedgerRepository.ApplyAsync(s, userId, amount, BizCodes.Recharge, null, code)
-                      ?? throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            await using (var cmd = s.Command(
+                       $"UPDATE store_purchases SET state = @c, credited_at = @t, credited_user_id = j.column2 FROM (VALUES {values}) AS j " +
+                       "WHERE store_purchases.token = j.column1 AND store_purchases.buyer_id = j.column2 AND store_purchases.state = @p " +
+                       "RETURNING store_purchases.token", args.ToArray()))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) taken.Add(r.GetString(0));
+            // The claim that took a purchase is its buyer's (the update matched buyer and poster).
+            var owners = await s.QueryAsync(
+                $"SELECT token, buyer_id FROM store_purchases WHERE token IN ({string.Join(", ", firsts.Select((_, i) => $"@k{i}"))})",
+                r => (Token: r.Str(0), Buyer: r.Long(1)), args.ToArray());
+            var buyerOf = owners.ToDictionary(o => o.Token, o => o.Buyer, StringComparer.Ordinal);
+            bool Claims(CreditJob j) => buyerOf.GetValueOrDefault(j.Token) == j.UserId;
+            var amounts = (await s.QueryAsync("SELECT code, token_amount FROM products", r => (Code: r.Str(0), Amount: r.Long(1))))
+                .ToDictionary(p => p.Code, p => p.Amount, StringComparer.Ordinal);
+            var credited = firsts.Where(j => taken.Contains(j.Token) && Claims(j) && amounts.GetValueOrDefault(j.Code) > 0).ToList();
+            var balances = await LedgerRepository.CreditManyAsync(s, BizCodes.Recharge,
+                credited.Select(j => (j.UserId, amounts[j.Code], j.Code)).ToList(), now);
+            var gone = new List<string>();
+            for (var i = 0; i < credited.Count; i++)
+            {
+                var job = credited[i];
+                if (balances[i] is { } b)
+                {
+                    outcomes[job] = () => b;
+                    pushes.Add((job.UserId, b));
+                }
+                else
+                {
+                    gone.Add(job.Token);
+                    outcomes[job] = () => throw ApiException.App(ErrorCodes.Unauthorized, "account gone");
+                }
+            }
+            // Taken but not creditable (a wallet gone, a product no longer sold): back to paid, and refused.
+            foreach (var job in firsts.Where(j => taken.Contains(j.Token) && Claims(j) && !credited.Contains(j)))
+            {
+                gone.Add(job.Token);
+                outcomes[job] = () => throw Refused("the product is no longer sold");
+            }
+            foreach (var t in gone)
+                await s.ExecAsync("UPDATE store_purchases SET state = @p, credited_user_id = NULL, credited_at = NULL WHERE token = @k",
+                    ("@p", StatePaid), ("@k", t));
+
+            // Everything else: a replay of this user's own credit answers null, anything else is refused.
+            foreach (var job in batch.Where(j => !outcomes.ContainsKey(j)))
+            {
+                var row = await FindAsync(s, job.Token);
+                var mine = row is { State: StateCredited } && row.CreditedTo == job.UserId;
+                outcomes[job] = mine ? () => null : () => throw Refused("the purchase was credited to another account");
+            }
             await s.CommitAsync();
         }
-        log.LogInformation("purchase of {Code} credited to {User}", code, userId);
-        await wallet.NotifyBalanceAsync(userId, balance, BizCodes.Recharge);
-        return balance;
+        foreach (var (job, outcome) in outcomes)
+        {
+            try
+            {
+                job.Done.TrySetResult(outcome());
+            }
+            catch (ApiException e)
+            {
+                job.Done.TrySetException(e);
+            }
+        }
+        if (pushes.Count > 0) log.LogInformation("{Count} purchases credited", pushes.Count);
+        return pushes;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        Task? writer;
+        lock (_writerGate) writer = _writer;
+        if (writer != null) await writer;
     }
 
     private void Check(PurchaseRow row, long userId, string code, string token, int dot)

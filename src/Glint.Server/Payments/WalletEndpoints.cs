@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 
@@ -17,7 +18,7 @@ public static class WalletEndpoints
                 _ => throw ApiException.Bad("unknown 'filter[quick]'"),
             };
             var list = await wallet.BillsAsync(http.UserId(), biz, per, page, urls.BaseOf(http.Request));
-            return Reply.Ok(new Dictionary<string, object> { ["expends"] = list });
+            return Reply.Ok(new BillsReply(list));
         });
     }
 }

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
 using Glint.Server.Http;
@@ -44,37 +45,17 @@ public sealed class WalletService(GlintDb db, IPushHub push, ILogger<WalletServi
     }
 
     /// <summary>A page of the user's ledger as bill records, newest first; <paramref name="bizCode"/> null for all.</summary>
-    public async Task<List<Dictionary<string, object?>>> BillsAsync(long userId, int? bizCode, int perPage, int page, string baseUrl)
+    public async Task<List<BillItem>> BillsAsync(long userId, int? bizCode, int perPage, int page, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
         var rows = await LedgerRepository.PageAsync(s, userId, bizCode, perPage, page);
-        var list = new List<Dictionary<string, object?>>();
+        var list = new List<BillItem>();
         foreach (var r in rows)
         {
-            var bill = new Dictionary<string, object?>
-            {
-                ["id"] = r.Id,
-                ["biz_code"] = r.BizCode,
-                ["amount"] = r.Amount,
-                ["balance"] = r.BalanceAfter,
-                ["occurred_on"] = r.OccurredOn,
-                ["note"] = r.Note,
-            };
-            var biz = new Dictionary<string, object?>();
+            BillPerson? party = null;
             if (r.OtherUserId is { } other && await UserRepository.GetAsync(s, other) is { } o)
-            {
-                biz["other_people"] = new Dictionary<string, object?>
-                {
-                    ["id"] = o.Id,
-                    ["profile"] = new Dictionary<string, object?>
-                    {
-                        ["head"] = PublicUrls.ToPublic(o.Head, baseUrl),
-                        ["nickname"] = o.Nickname,
-                    },
-                };
-            }
-            bill["biz"] = biz;
-            list.Add(bill);
+                party = new BillPerson(o.Id, new BillProfile(PublicUrls.ToPublic(o.Head, baseUrl), o.Nickname));
+            list.Add(new BillItem(r.Id, r.BizCode, r.Amount, r.BalanceAfter, r.OccurredOn, r.Note, new BillParty(party)));
         }
         return list;
     }

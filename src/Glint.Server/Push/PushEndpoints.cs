@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 
@@ -10,7 +11,7 @@ public static class PushEndpoints
         // The push channel sits at the root because the client's push URL has no path.
         app.MapGet("/", async (HttpContext http, PushHub hub) =>
         {
-            if (!http.WebSockets.IsWebSocketRequest) return Reply.Ok(new Dictionary<string, string> { ["service"] = "glint" });
+            if (!http.WebSockets.IsWebSocketRequest) return Reply.Ok(new ServiceReply("glint"));
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
             await hub.RunAsync(socket, http.ClientAddress(), http.RequestAborted);
             return Results.Empty;

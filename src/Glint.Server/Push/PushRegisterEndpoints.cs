@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 
@@ -28,7 +29,7 @@ public static class PushRegisterEndpoints
 
             if (!await devices.RegisterAsync(http.UserId(), id, token))
                 return Reply.Error(ErrorCodes.Conflict, "the subscription is registered with another token");
-            return Reply.Ok(new Dictionary<string, object> { ["subscription_id"] = id });
+            return Reply.Ok(new SubscriptionReply(id));
         });
     }
 }

@@ -17,6 +17,10 @@ public static class RtcEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
+        // Calls in progress would hold the shutdown for its whole time-out.
+        var relayOf = app.ServiceProvider.GetRequiredService<RtcRelay>();
+        app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(relayOf.Shutdown);
+
         app.MapGet(RtcWire.Path, async (HttpContext http, RtcRelay relay) =>
         {
             if (!http.WebSockets.IsWebSocketRequest) return Envelope(ErrorCodes.BadRequest, "the relay takes WebSocket connections only", 400);

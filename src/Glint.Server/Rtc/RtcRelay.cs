@@ -400,6 +400,13 @@ public sealed class RtcRelay : IDisposable
 
     private static byte[] Json(Dictionary<string, object> message) => JsonSerializer.SerializeToUtf8Bytes(message);
 
+    /// <summary>The server is stopping: every member's socket is cut, so no call holds the shutdown up.</summary>
+    public void Shutdown()
+    {
+        foreach (var c in _channels.Values)
+            foreach (var m in c.Snapshot) m.Socket.Abort();
+    }
+
     public void Dispose() => _sweep.Dispose();
 
     private sealed class Channel(string name)

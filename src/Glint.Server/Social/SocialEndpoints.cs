@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Http;
 
@@ -10,7 +11,7 @@ public static class SocialEndpoints
         api.MapGet("/user/follow/count", async (HttpContext http, SocialService social) =>
         {
             var c = await social.CountsAsync(http.UserId());
-            return Reply.Ok(new Dictionary<string, long> { ["friend"] = c.Friends, ["follower"] = c.Followers, ["following"] = c.Followings });
+            return Reply.Ok(new FollowCounts(c.Friends, c.Followers, c.Followings));
         });
 
         api.MapGet("/user/detail", async (HttpContext http, SocialService social, PublicUrls urls) =>
@@ -20,7 +21,7 @@ public static class SocialEndpoints
         });
 
         api.MapGet("/user/list", (HttpContext http, SocialService social, PublicUrls urls) =>
-            Browse(http, social, urls, PersonList.Users, "users"));
+            Browse(http, social, urls, PersonList.Users, p => new UsersPage(p)));
 
         api.MapPost("/user/follow", async (HttpContext http, SocialService social) =>
         {
@@ -40,25 +41,26 @@ public static class SocialEndpoints
             return Reply.Ok();
         });
 
-        MapRelation(api, "/user/followers", Relation.Followers, "followers");
-        MapRelation(api, "/user/followings", Relation.Followings, "followings");
-        MapRelation(api, "/user/friends", Relation.Friends, "friends");
-        MapRelation(api, "/user/black/list", Relation.Blocked, "blacks");
+        MapRelation(api, "/user/followers", Relation.Followers, p => new FollowersPage(p));
+        MapRelation(api, "/user/followings", Relation.Followings, p => new FollowingsPage(p));
+        MapRelation(api, "/user/friends", Relation.Friends, p => new FriendsPage(p));
+        MapRelation(api, "/user/black/list", Relation.Blocked, p => new BlacksPage(p));
     }
 
-    internal static async Task<IResult> Browse(HttpContext http, SocialService social, PublicUrls urls, PersonList list, string key)
+    internal static async Task<IResult> Browse(HttpContext http, SocialService social, PublicUrls urls, PersonList list,
+        Func<List<PersonCard>, object> reply)
     {
         var (per, page) = Query.Paging(http.Request);
         var people = await social.BrowseAsync(http.UserId(), list, Query.Filter(http.Request), per, page, urls.BaseOf(http.Request));
-        return Reply.Ok(new Dictionary<string, object> { [key] = people });
+        return Reply.Ok(reply(people));
     }
 
-    private static void MapRelation(RouteGroupBuilder api, string path, Relation relation, string key) =>
+    private static void MapRelation(RouteGroupBuilder api, string path, Relation relation, Func<List<PersonCard>, object> reply) =>
         api.MapGet(path, async (HttpContext http, SocialService social, PublicUrls urls) =>
         {
             var (per, page) = Query.Paging(http.Request, 8);
             var people = await social.RelationAsync(http.UserId(), relation, per, page, urls.BaseOf(http.Request));
-            return Reply.Ok(new Dictionary<string, object> { [key] = people });
+            return Reply.Ok(reply(people));
         });
 
     private static async Task<long> TargetAsync(HttpContext http)

@@ -1,3 +1,4 @@
+using Glint.Contracts.Api;
 using Glint.Server.Accounts;
 using Glint.Server.Data;
 using Glint.Server.Http;
@@ -6,7 +7,7 @@ namespace Glint.Server.Social;
 
 public sealed class SocialService(GlintDb db)
 {
-    public async Task<Dictionary<string, object?>> DetailAsync(long viewer, long userId, string baseUrl)
+    public async Task<PersonDetail> DetailAsync(long viewer, long userId, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
         var u = await UserRepository.GetLiveAsync(s, userId) ?? throw ApiException.App(ErrorCodes.NotFound, "no such user");
@@ -16,7 +17,7 @@ public sealed class SocialService(GlintDb db)
         return PersonView.Detail(new PersonRow(u, following), counts.Followers, photos, baseUrl);
     }
 
-    public async Task<List<Dictionary<string, object?>>> BrowseAsync(long viewer, PersonList list, string? filter, int perPage, int page, string baseUrl)
+    public async Task<List<PersonCard>> BrowseAsync(long viewer, PersonList list, string? filter, int perPage, int page, string baseUrl)
     {
         var f = filter ?? "all";
         if (f is not ("all" or "online" or "following" or "hot" or "new")) throw ApiException.Bad("unknown 'filter[quick]'");
@@ -24,7 +25,7 @@ public sealed class SocialService(GlintDb db)
         return PersonView.People(await UserRepository.BrowseAsync(s, viewer, list, f, perPage, page), baseUrl);
     }
 
-    public async Task<List<Dictionary<string, object?>>> RelationAsync(long viewer, Relation relation, int perPage, int page, string baseUrl)
+    public async Task<List<PersonCard>> RelationAsync(long viewer, Relation relation, int perPage, int page, string baseUrl)
     {
         await using var s = await db.OpenReadAsync();
         return PersonView.People(await UserRepository.RelationAsync(s, viewer, relation, perPage, page), baseUrl);

@@ -10,12 +10,6 @@ public sealed class DiscoverEntriesTests(SeededServer server) : IClassFixture<Se
 {
     private const string User = "user@glint.demo", Lily = "lily@glint.demo", Anchor = "anchor@glint.demo";
 
-    static DiscoverEntriesTests()
-    {
-        foreach (var path in new[] { PurchaseFlow.FirstChargePath, PurchaseFlow.FirstChargeLivePath })
-            if (!Templates.Has(path)) Templates.Register(path, root => root.AddComponent<RecordingOffer>());
-    }
-
     private static long Ms(string utc) => DateTimeOffset.Parse(utc, CultureInfo.InvariantCulture).ToUnixTimeMilliseconds();
 
     /// <summary>Moves the app's wall clock to <paramref name="ms"/> and runs one frame without moving virtual time.</summary>
@@ -56,9 +50,9 @@ public sealed class DiscoverEntriesTests(SeededServer server) : IClassFixture<Se
             {
                 // The offer opens bound to the promotion and the window's start.
                 app.Ui.Tap("BtnFirstCharge");
-                var offer = app.Ui.Get("FirstChargeView").GetComponent<RecordingOffer>()!;
+                var offer = app.Ui.Get("FirstChargeView").GetComponent<FirstChargeView>()!;
                 Assert.Equal(start, offer.timestamp);
-                Assert.Equal(app.Cache.activity!.GetDictionary("first_recharge").GetString("code"), offer.Record!.GetString("code"));
+                Assert.Equal(app.Cache.activity!.GetDictionary("first_recharge").GetString("code"), offer.data!.GetString("code"));
                 ViewStackManager.Instance.PopView(offer.gameObject);
                 app.Host.Step(0f);
             }

@@ -1,3 +1,4 @@
+using Glint.Contracts;
 using System.Reflection;
 
 namespace Glint.App.Tests.Hall;
@@ -9,11 +10,11 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
     public static TheoryData<string, string[]> Steps => new()
     {
-        { nameof(IAppModule.OnStartup), new[] { "core", "conversations", "push", "calls" } },
+        { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "conversations", "push", "calls" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "conversations", "push socket", "im session", "push" } },
-        { nameof(IAppModule.OnSignOut), new[] { "session", "conversations", "push socket", "im session", "push" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "conversations", "push socket", "im session", "push", "payments" } },
         { nameof(IAppModule.ClearData), new[] { "session" } },
-        { nameof(IAppModule.OnShutdown), new[] { "calls", "push" } },
+        { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 
     [Theory]
@@ -47,6 +48,27 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
         // The session signed out (and forgot the saved sign-in) before the modules after it.
         Assert.True(userGoneAtSignOut);
         Assert.True(savedUserGoneAtClear);
+    }
+
+    [Fact]
+    public void A_module_routes_its_server_tags_when_the_dispatcher_is_added()
+    {
+        using var app = new AppHarness();
+        var got = new List<object?>();
+        TestModules.Add(new RoutingModule(PushEvents.Tag(PushEvents.CallCommand), got.Add));
+        // A dispatcher of its own, in place of the one the scene root started with.
+        Glint.Engine.EngineObject.Destroy(app.Scene.GetComponent<SocketListener>()!);
+        app.Host.Step();
+        app.Scene.gameObject.AddComponent<SocketListener>();
+
+        app.Scene.NetworkCenter.Notify(PushEvents.Tag(PushEvents.CallCommand), "command");
+        Assert.Equal(new object?[] { "command" }, got);
+    }
+
+    private sealed class RoutingModule(string tag, Action<object?> handler) : IAppModule
+    {
+        public string Name => "routing probe";
+        public void RouteEvents(SocketListener listener) => SocketListener.Route(tag, handler);
     }
 
     private static bool Declares(IAppModule module, string step)

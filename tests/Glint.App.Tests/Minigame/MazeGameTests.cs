@@ -26,14 +26,26 @@ public sealed class MazeGameTests
         s.Frames(10);
         Assert.DoesNotContain(s.Events, e => e.tag == "Game_RefreshUI");
 
-        s.Game.Hud.OnGameStart();
-        s.Frames(2);
+        // Enter on the start card starts a run.
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Enter, true);
+        s.Frames(1);
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Enter, false);
+        s.Frames(1);
         Assert.True(s.Logic.IsRunning());
+        Assert.False(s.Game.Hud.StartCard.activeSelf);
         var zs = s.Logic.obstacle.Select(o => o.transform.localPosition.z).ToArray();
         Assert.Equal(new[] { 0f, 50f, 100f, 150f, 200f }, zs);
         Assert.Equal("PlayerCube", s.Player.name);
         var refresh = s.Events.Last(e => e.tag == "Game_RefreshUI").data as object[];
         Assert.Equal(new object[] { 0, 0 }, refresh);
+
+        // Escape ends the run.
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Escape, true);
+        s.Frames(1);
+        Glint.Engine.InputSystem.Input.FeedKey(Glint.Engine.InputSystem.Key.Escape, false);
+        s.Frames(1);
+        Assert.False(s.Logic.IsRunning());
+        Assert.True(s.Game.Hud.OverCard.activeSelf);
 
         // Unloading takes everything with it.
         s.Game.Close();

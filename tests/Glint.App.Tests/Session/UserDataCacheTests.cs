@@ -1,3 +1,4 @@
+using Glint.App.Payments;
 using System.Text;
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
@@ -127,12 +128,14 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         Raw.Post(live.ApiBase + "user/follow", token, $"{{\"user_id\":{anchors[0].GetLong("id")}}}");
         Raw.Post(live.ApiBase + "user/block", token, $"{{\"user_id\":{anchors[1].GetLong("id")}}}");
         var counts = Raw.Get(live.ApiBase + "user/follow/count", token).GetDictionary("data");
-        var store = new StoreStandIn();
+        // The store's products as the session hands them to the store listener.
+        CommonStore.Reset();
+        IReadOnlyList<string>? Codes() => CommonStore.Instance.config?.Products.Select(p => p.Id).ToList();
         var books = new BooksStandIn(() => s.Replies("user/black/list").Count == 0);
-        TestModules.Add(books, store);
+        TestModules.Add(books);
 
         s.Cache.Login();
-        Assert.True(s.Until(() => s.App.Global.Count("ReciveDiscoverList") == 4 && store.Codes is not null &&
+        Assert.True(s.Until(() => s.App.Global.Count("ReciveDiscoverList") == 4 && Codes() is not null &&
             s.Cache.giftList is not null && s.Replies("user/expends").Count == 1 && s.Replies("call/list").Count == 1), s.App.AllLog());
 
         var u = s.Cache.userData!;
@@ -148,7 +151,7 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.NotNull(s.Cache.applyState);
         // Recharge items in order, then the first-recharge promotion of the profile.
         var items = s.Cache.rechargeStore.GetList("items").ConvertList<JsonDictionary>()!.Select(i => i.GetString("code"));
-        Assert.Equal(items.Append(s.Cache.activity!.GetDictionary("first_recharge").GetString("code")), store.Codes);
+        Assert.Equal(items.Append(s.Cache.activity!.GetDictionary("first_recharge").GetString("code")), Codes());
         Assert.False(s.Cache.isRechargeFlag);
 
         Assert.Equal(new[] { anchors[1].GetInt("id") }, s.Cache.blackList.Keys);
@@ -306,13 +309,6 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     /// <summary>The store module as the session sees it: takes the product codes to preload.</summary>
-    private sealed class StoreStandIn : IAppModule, IStorePreload
-    {
-        public string Name => "store stand-in";
-        public IReadOnlyList<string>? Codes;
-        public void Preload(IReadOnlyList<string> productCodes) => Codes = productCodes;
-    }
-
     /// <summary>The book collection's start once the profile has loaded; notes whether it came before the other requests.</summary>
     private sealed class BooksStandIn(Func<bool> nothingElseYet) : IAppModule
     {

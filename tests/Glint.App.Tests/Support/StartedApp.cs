@@ -26,6 +26,10 @@ public abstract class StartedApp : IDisposable
     public List<string> Tracked { get; } = new();
     public PlatformServices Platform { get; }
     private readonly Action<LogLevel, string> _sink;
+    private readonly bool _keepData;
+
+    /// <summary>Leaves the data folder in place at disposal, for a restart on it.</summary>
+    public bool KeepData { get; set; }
     private readonly Action<string, IReadOnlyDictionary<string, string>> _track;
 
     /// <summary>
@@ -40,9 +44,11 @@ public abstract class StartedApp : IDisposable
     }
 
     /// <param name="preGrant">Permissions the device has already allowed, so no prompt covers the screens.</param>
-    protected StartedApp(string name, string gate, DateTimeOffset origin, TimeZoneInfo zone, string? preGrant = null)
+    /// <param name="dataDir">The data folder of an earlier run to start again on (a restart); kept when this app is disposed.</param>
+    protected StartedApp(string name, string gate, DateTimeOffset origin, TimeZoneInfo zone, string? preGrant = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), $"glint-{name}-" + Guid.NewGuid().ToString("N"));
+        _keepData = dataDir is not null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"glint-{name}-" + Guid.NewGuid().ToString("N"));
         AppModules.Install();
         UserDataCache.Reset();
         OneSignalHelper.Reset();
@@ -63,7 +69,9 @@ public abstract class StartedApp : IDisposable
         Scene.GlobalCenter.Attach(Global);
         Ui = new UiDriver(Host);
         Host.RunFor(AppScene.SplashDelay);
-        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath)), "start-up did not reach the welcome screen");
+        // A restart on a folder with a stored sign-in goes straight to the hall.
+        Assert.True(Await(() => Pushes.Contains(AppScene.WelcomePath) || (_keepData && Pushes.Contains(AppScene.HallPath))),
+            "start-up did not reach the welcome screen");
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
         GlobalInfoManager.Instance.UUID = Guid.NewGuid().ToString("N");
@@ -135,7 +143,8 @@ public abstract class StartedApp : IDisposable
         Utlis.TimeSource = TimeProvider.System;
         AppScene.Options = new AppSettings();
         lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!_keepData && !KeepData)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 }

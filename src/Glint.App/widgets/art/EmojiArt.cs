@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Glint.App.Widgets.Art;
 
 /// <summary>Colour-emoji pictures (gifts, reactions, flags) from the system's emoji font.</summary>
-internal static class EmojiArt
+public static class EmojiArt
 {
     /// <summary>True when the emoji font draws <paramref name="emoji"/> as one picture per cluster, with no
     /// missing glyphs (a flag the font lacks falls apart into two letters).</summary>

@@ -12,7 +12,7 @@ namespace Glint.App.Widgets.Lists;
 /// card k is current. Only a window of cards around the current one is alive; the rest wait in a pool.
 /// The content is expected anchored at the view's left (pivot x 0).
 /// </summary>
-internal class SlideScroll : Behaviour, ObserverInterface
+public class SlideScroll : Behaviour, ObserverInterface
 {
     public const float CurrentScale = 1.3f;
     public const float SnapDuration = 0.5f;
