@@ -222,6 +222,7 @@ public static class GlintServer
         services.AddSingleton<StoreService>();
         services.AddSingleton<TakeService>();
         Messaging.MessagingEndpoints.AddServices(services);
+        Calls.CallEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -245,6 +246,7 @@ public static class GlintServer
         }
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
         await PresenceService.ResetAsync(db);
+        await Calls.CallService.PrepareAsync(db, options.Time, log);
         sp.GetRequiredService<PresenceService>(); // made now, so it hears the hub from the first bind
     }
 
@@ -277,6 +279,8 @@ public static class GlintServer
         PushRegisterEndpoints.Map(api);
         RtcEndpoints.Map(app);
         Messaging.MessagingEndpoints.Map(app, api);
+        Calls.CallEndpoints.Map(api);
+        app.Services.GetRequiredService<Calls.CallService>(); // listening to the relay from the start
     }
 
     /// <summary>The operator's approval of an anchor application, run against a data folder.</summary>

@@ -80,12 +80,20 @@ public class ChannelTests
         Assert.True(rig.RunUntil(() => b.Said("error " + RtcCodes.ConnectionLost)), b.ToString());
         Assert.Contains("left room-2 2 Dropped", events.Lines);
 
-        // a member that sends no media at all: a raw socket that joins and stays quiet
+        // a member that sends a little and then goes quiet: flowing, paused, then dropped
         using var quiet = await RawMember.JoinAsync(rig, "room-2", 3);
         Assert.True(rig.RunUntil(() => a.Said("user joined 3")));
+        var audio = new byte[RtcWire.HeaderBytes + 40];
+        for (uint i = 0; i < 3; i++)
+        {
+            RtcWire.WriteHeader(audio, RtcWire.KindAudio, 0, 0, i, 0);
+            await quiet.SendBinaryAsync(audio);
+        }
         Assert.True(rig.RunUntil(() => a.Said("user offline 3 Dropped"), 6), a.ToString());
-        lock (events.Lines) Assert.Contains("media room-2 3 False", events.Lines);
-        Assert.Contains("joined room-2 1", events.Lines);
+        string[] lines;
+        lock (events.Lines) lines = events.Lines.Where(l => l.Contains(" 3")).ToArray();
+        Assert.Equal(new[] { "joined room-2 3", "media room-2 3 True", "media room-2 3 False", "left room-2 3 Dropped" }, lines);
+        lock (events.Lines) Assert.Contains("media room-2 1 True", events.Lines); // the engines' voices flow from the start
     }
 
     [Fact]

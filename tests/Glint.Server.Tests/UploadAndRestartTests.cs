@@ -66,6 +66,17 @@ public sealed class UploadTests(TestServer server) : IClassFixture<TestServer>
         // An interlaced PNG cannot be read a row at a time: past the whole-decode cap it is refused, not decoded.
         var interlaced = PngFiles.TwoBands(4000, 4000, (1, 2, 3), (4, 5, 6), interlaced: true);
         (await Upload(c, interlaced, "i.png")).AssertRefused(ErrorCodes.UnsupportedMedia);
+        // A big JPEG is scaled inside its decoder.
+        using (var photo = new SKBitmap(4100, 3000))
+        {
+            photo.Erase(new SKColor(30, 90, 220));
+            using var jpeg = photo.Encode(SKEncodedImageFormat.Jpeg, 80);
+            var up = await Upload(c, jpeg.ToArray(), "p.jpg");
+            up.AssertOk();
+            using var got = SKBitmap.Decode(await http.GetByteArrayAsync(up.Data.GetProperty("url").GetString()));
+            Assert.Equal((2048, 1499), (got.Width, got.Height));
+            Assert.True(got.GetPixel(1000, 700).Blue > 200);
+        }
         var wide = PngFiles.TwoBands(3000, 600, (0, 200, 0), (0, 0, 0));
         using var wideStored = SKBitmap.Decode(await http.GetByteArrayAsync((await Upload(c, wide, "w.png")).Data.GetProperty("url").GetString()));
         Assert.Equal((2048, 410), (wideStored.Width, wideStored.Height));

@@ -95,6 +95,8 @@ public static partial class AppConfig
         new(nameof(LeanCloudId), "24 letters and digits, \"-\" and 8 letters and digits", v => Matching(ImId, v), (v, _) => LeanCloudId = v),
         new(nameof(LeanCloudKey), "24 letters and digits", v => Matching(ImKey, v), (v, _) => LeanCloudKey = v),
         new(nameof(OfficialEmail), "an e-mail address", v => Matching(Email, v), (v, _) => OfficialEmail = v),
+        new(nameof(StorePage), "an https URL", v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == "https" ? u.AbsoluteUri : null,
+            (v, _) => StorePage = v),
         new(nameof(PictureCacheMB), $"a whole number of megabytes from {MinPictureCacheMB} to {MaxPictureCacheMB}", Megabytes, (v, _) => SetPictureCache(v)),
         new(nameof(BookStore), "an http or https URL, or a folder", v => v.Trim().Length > 0 && !v.Contains('\n') ? v.Trim() : null, (v, _) => BookStore = v),
     };
@@ -143,6 +145,7 @@ public static partial class AppConfig
         LeanCloudId = Defaults.LeanCloudId;
         LeanCloudKey = Defaults.LeanCloudKey;
         OfficialEmail = Defaults.OfficialEmail;
+        StorePage = Defaults.StorePage;
         SetPictureCache(Defaults.PictureCacheMB);
         BookStore = Defaults.BookStore;
     }

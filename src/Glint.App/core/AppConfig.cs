@@ -96,6 +96,9 @@ public static partial class AppConfig
     public static string LeanCloudKey { get; private set; } = Defaults.LeanCloudKey;
     public static string OfficialEmail { get; private set; } = Defaults.OfficialEmail;
 
+    /// <summary>The https address of the app's store page, where satisfied users are sent to rate it; "" for none.</summary>
+    public static string StorePage { get; private set; } = Defaults.StorePage;
+
     /// <summary>Megabytes of decoded pictures kept for the image controls (<see cref="AssetLoader.SpriteCache"/>).</summary>
     public static string PictureCacheMB { get; private set; } = Defaults.PictureCacheMB;
 
@@ -119,6 +122,7 @@ public static partial class AppConfig
         public const string LeanCloudId = "aUABnBGKK6DsFZmJ61CYTHf7-vxCOZdFw";
         public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
         public const string OfficialEmail = "support@glint.app";
+        public const string StorePage = "";
         public const string PictureCacheMB = "64";
         public const string BookStore = "";
     }

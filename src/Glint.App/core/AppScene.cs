@@ -38,6 +38,7 @@ public sealed partial class AppScene : Behaviour
         Application.targetFrameRate = 60;
         // No multi-touch switch to set: the engine's input always reports the second touch.
         gameObject.AddComponent<SocketListener>();
+        Glint.Engine.UI.UISystem.ForWorld(gameObject.world).Keyboard.Back = () => ViewStackManager.Instance.CloseTop();
     }
 
     protected override void Update()

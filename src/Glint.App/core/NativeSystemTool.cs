@@ -91,7 +91,15 @@ public static class NativeSystemTool
         CallHost("Vibrate");
     }
 
-    public static void JumpAppInShop() => Application.OpenURL("market://details?id=" + Application.identifier);
+    /// <summary>
+    /// The store page of the app. The desktop has no store app to take a "market:" address, so the configured https
+    /// page opens instead; without one the prompt only thanks the user.
+    /// </summary>
+    public static void JumpAppInShop()
+    {
+        if (AppConfig.StorePage.Length > 0) Application.OpenURL(AppConfig.StorePage);
+        else Debug.Log("review: no store page is configured (StorePage); only thanking the user");
+    }
 
     public static void Review()
     {
@@ -104,6 +112,24 @@ public static class NativeSystemTool
         Debug.Log("Android_Review");
         JumpAppInShop();
         yield break;
+    }
+
+    /// <summary>The tip shown when no mail program can be opened; {0} is the address, already on the clipboard.</summary>
+    public const string MailCopiedTip = "Write to us at {0} (copied)";
+
+    /// <summary>
+    /// "Contact us": a mail to the operator, or, where nothing can open mail addresses, the address in a tip and on
+    /// the clipboard so the user can paste it into their own mail.
+    /// </summary>
+    public static void ContactUs(string address)
+    {
+        if (Application.CanOpenUrls)
+        {
+            SendMailTo(address, "");
+            return;
+        }
+        Glint.Engine.InputSystem.Input.clipboard = address;
+        Utlis.ShowTips(string.Format(System.Globalization.CultureInfo.InvariantCulture, MailCopiedTip, address));
     }
 
     /// <summary>Opens a mail to <paramref name="address"/>; subject and body stay empty.</summary>

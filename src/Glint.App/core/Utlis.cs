@@ -117,4 +117,10 @@ public static partial class Utlis
     {
         if (AppConfig.DEBUG) Debug.Log(message);
     }
+
+    /// <summary>A detail line (reply bodies): written only at the debug log level, and only when debugging is on.</summary>
+    public static void LogDebug(string message)
+    {
+        if (AppConfig.DEBUG) Debug.LogDebug(message);
+    }
 }

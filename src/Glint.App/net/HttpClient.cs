@@ -163,7 +163,9 @@ public sealed class HttpClient
                 yield break;
             }
         }
-        Utlis.Log(LogRedaction.Url(url) + " - " + (error ? $"(HTTP {o.Status})" : LogRedaction.Secret(LogRedaction.Json(text), apiToken)));
+        // The body only at the debug level: the reply handling logs each reply's code once at the default level.
+        if (error) Utlis.Log(LogRedaction.Url(url) + $" - (HTTP {o.Status})");
+        else Utlis.LogDebug(LogRedaction.Url(url) + " - " + LogRedaction.Secret(LogRedaction.Json(text), apiToken));
         AppScene.Instance?.GlobalCenter.Notify("OnReciveMessage", new object[] { url, error, code, data });
         cb(error, code, data);
     }

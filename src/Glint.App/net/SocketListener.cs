@@ -98,7 +98,7 @@ public sealed class SocketListener : Behaviour, ObserverInterface
             Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} Request Error !", shown));
             return;
         }
-        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1} data:{2}", shown, code, LogRedaction.Json(data.ToJson())));
+        Utlis.Log(string.Format(CultureInfo.InvariantCulture, "{0} : Recive code:{1}", shown, code));
         if (code == ErrorCodes.Ok) return;
         if (code != ErrorCodes.MatchFailed && code != ErrorCodes.InsufficientFunds) Utlis.ShowErrorCode(code);
         if (code == ErrorCodes.InsufficientFunds) _scene?.GlobalCenter.Notify("NotEnoughMoney", null);

@@ -63,9 +63,49 @@ public sealed class WebSocketClient
     /// <summary>Opens a new connection; an existing one is cleaned first. Returns at once.</summary>
     public void Connect() => OnMain(ConnectAsync);
 
+    /// <summary>The first and the longest wait before trying a refused or broken connection again.</summary>
+    public const float FirstRetry = 0.1f, LongestRetry = 10f;
+
+    private float _retry;         // the wait before the next try; doubles on every failure up to LongestRetry
+    private Routine? _retryRun;
+    private System.Net.NetworkInformation.NetworkAddressChangedEventHandler? _networkWatch;
+
+    /// <summary>The wait, in seconds, the next reconnection takes before its jitter (0 once a connection opened).</summary>
+    public float RetryDelay => _retry;
+
+    /// <summary>
+    /// Tries again after a wait that starts at 0.1 s and doubles up to 10 s, each with jitter, so the clients of
+    /// a recovering server do not all come back in step; at once when the machine's network comes back.
+    /// </summary>
     public void ReConnect()
     {
-        if (connecting) Connect();
+        if (!connecting || _retryRun is { IsDone: false }) return;
+        _retry = _retry <= 0 ? FirstRetry : Math.Min(LongestRetry, _retry * 2);
+        float wait = _retry * (0.5f + 0.5f * Random.Shared.NextSingle());
+        WatchNetwork();
+        _retryRun = Utlis.DelayRun(wait, () =>
+        {
+            _retryRun = null;
+            if (connecting) Connect();
+        });
+    }
+
+    private void WatchNetwork()
+    {
+        if (_networkWatch is not null) return;
+        var ctx = World.Require().Context;
+        _networkWatch = (_, _) => ctx.Post(_ => RetryNow(), null);
+        try { System.Net.NetworkInformation.NetworkChange.NetworkAddressChanged += _networkWatch; }
+        catch (Exception e) when (e is PlatformNotSupportedException or System.Net.NetworkInformation.NetworkInformationException) { }
+    }
+
+    private void RetryNow()
+    {
+        if (!connecting || _retryRun is not { IsDone: false } run) return;
+        run.Stop();
+        _retryRun = null;
+        _retry = 0;
+        Connect();
     }
 
     /// <summary>Sends one text message when the connection is open; otherwise nothing. Send errors are ignored.</summary>
@@ -87,6 +127,13 @@ public sealed class WebSocketClient
     public void Close()
     {
         connecting = false;
+        _retryRun?.Stop();
+        _retryRun = null;
+        if (_networkWatch is not null)
+        {
+            System.Net.NetworkInformation.NetworkChange.NetworkAddressChanged -= _networkWatch;
+            _networkWatch = null;
+        }
         Clean();
     }
 
@@ -115,7 +162,11 @@ public sealed class WebSocketClient
         }
         if (!ReferenceEquals(client, socket)) return;
         var state = socket.State;
-        if (state == WebSocketState.Open) _ = ReceiveLoop(socket);
+        if (state == WebSocketState.Open)
+        {
+            _retry = 0;
+            _ = ReceiveLoop(socket);
+        }
         StateSwitchCB?.Invoke(state);
     }
 

@@ -23,8 +23,9 @@ public sealed partial class UserDataCache
         var user = userData;
         if (user is null) return;
         if (!discovers.TryGetValue(tag, out var list)) discovers[tag] = list = new List<JsonDictionary>();
-        if (clean) list.Clear();
-        var query = Paging(DiscoverPageSize, (list.Count + DiscoverPageSize - 1) / DiscoverPageSize + 1);
+        // A refresh asks for page 1 again but empties the cache only once that page came: after a failed
+        // refresh the cards on screen and the cache still agree, so the next page is the right one.
+        var query = Paging(DiscoverPageSize, clean ? 1 : (list.Count + DiscoverPageSize - 1) / DiscoverPageSize + 1);
         if (tag != "all") query["filter"] = Quick(tag);
         var (url, key) = BrowseList(user);
         Request(url, query, (_, error, code, data) =>
@@ -33,7 +34,9 @@ public sealed partial class UserDataCache
             var entries = data.GetList(key).ConvertList<JsonDictionary>()!;
             // The lists were emptied by a new preload meanwhile: the page belongs to nobody.
             if (!discovers.TryGetValue(tag, out var current) || !ReferenceEquals(current, list)) return;
+            if (clean) list.Clear();
             list.AddRange(entries);
+            discoverAnswered.Add(tag);
             Announce("ReciveDiscoverList", new object[] { tag, clean, entries.Count < DiscoverPageSize, entries });
         });
     }
@@ -43,6 +46,11 @@ public sealed partial class UserDataCache
         Utlis.Log("RefreshDiscoverList");
         foreach (var tag in DiscoverTags) ReqDiscoverList(tag, true);
     }
+
+    private readonly HashSet<string> discoverAnswered = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a page of the tag's list has come since the session's lists were emptied (an empty list is then really empty).</summary>
+    public bool HasDiscoverPage(string tag) => discoverAnswered.Contains(tag);
 
     public List<JsonDictionary>? GetDiscovers(string tag)
     {

@@ -94,6 +94,7 @@ public sealed partial class UserDataCache
     private void Prepare()
     {
         discovers = new Dictionary<string, List<JsonDictionary>>(StringComparer.Ordinal);
+        discoverAnswered.Clear();
         StopTimers();
         discoverTimer = new Timer(DiscoverPeriod, RefreshDiscoverList);
         relateTimer = new Timer(RelatePeriod, RefreshRelationData);
@@ -108,6 +109,7 @@ public sealed partial class UserDataCache
     public void Preload(string userId, string token)
     {
         discovers.Clear();
+        discoverAnswered.Clear();
         var name = SaveFileName(userId);
         UserDataStruct? loaded = null;
         CacheTool.LoadLocalFileData(name, (missing, bytes) =>

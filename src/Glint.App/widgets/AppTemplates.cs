@@ -20,6 +20,7 @@ internal static class AppTemplates
         Register("Widget/DropdownBox", DropdownLayout.BuildBox);
         Register("Widget/PortraitButton", PortraitButtonLayout.Build);
         Register("Widget/MultiChoiceButton", MultiChoiceButtonLayout.Build);
+        Register(ConfirmDialog.Path, ConfirmDialogLayout.Build);
     }
 
     // A path registered before the app's own (a tool's or a test's stand-in) is kept.

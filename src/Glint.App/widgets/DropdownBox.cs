@@ -72,10 +72,38 @@ public sealed class DropdownBox : Behaviour
         else OpenList();
     }
 
+    private readonly List<(Transform t, int index)> _raised = new();
+
+    /// <summary>
+    /// While the list is open the box and the panels holding it go last among their siblings, up to the screen, so
+    /// the list layer lies over everything else on the screen (a wizard's Next button built after the box) and takes
+    /// its taps; closing puts them back in their places.
+    /// </summary>
+    private void Raise()
+    {
+        Lower();
+        for (var t = transform; t.parent is { } parent && parent.GetComponent<Glint.Engine.UI.Canvas>() is not { isRootCanvas: true }; t = parent)
+        {
+            _raised.Add((t, t.GetSiblingIndex()));
+            t.SetAsLastSibling();
+        }
+    }
+
+    private void Lower()
+    {
+        for (int i = _raised.Count - 1; i >= 0; i--)
+        {
+            var (t, index) = _raised[i];
+            if (!t.gameObject.IsDestroyed) t.SetSiblingIndex(index);
+        }
+        _raised.Clear();
+    }
+
     public void OpenList()
     {
         if (ListPanel is null) return;
         ListPanel.SetActive(true);
+        Raise();
         // The list opens by its box, but the backdrop covers the whole screen wherever the box sits.
         if (Backdrop is not null && Utlis.CanvasRoot() is RectTransform canvas)
         {
@@ -97,7 +125,11 @@ public sealed class DropdownBox : Behaviour
         }
     }
 
-    public void CloseList() => ListPanel?.SetActive(false);
+    public void CloseList()
+    {
+        ListPanel?.SetActive(false);
+        Lower();
+    }
 
     private void OnOptionClicked(DropdownOption option)
     {

@@ -98,6 +98,9 @@ public static class Application
         }
     }
 
+    /// <summary>Whether <see cref="OpenURL"/> can hand addresses to a desktop opener here (a window, and the opener installed).</summary>
+    public static bool CanOpenUrls => !isHeadless && FindOnPath(UrlOpener) is not null;
+
     private static string? FindOnPath(string program)
     {
         if (program.Contains('/')) return File.Exists(program) ? program : null;

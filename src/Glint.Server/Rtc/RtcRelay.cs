@@ -15,7 +15,7 @@ public interface IRtcChannelObserver
 {
     void MemberJoined(string channel, uint uid);
     void MemberLeft(string channel, uint uid, RtcLeaveReason reason);
-    /// <summary>A member stopped sending media for a moment (false) or started again (true).</summary>
+    /// <summary>A member's media started flowing (true: its first message, or the first after a pause) or stopped for a moment (false).</summary>
     void MediaFlowChanged(string channel, uint uid, bool flowing);
 }
 
@@ -166,7 +166,7 @@ public sealed class RtcRelay : IDisposable
 
         m.Uid = (uint)uid;
         m.ChannelName = channel!;
-        m.Touch(Environment.TickCount64);
+        m.LastMedia = Environment.TickCount64; // the time-out counts from the join
         m.StartSending();
         Member? replaced = null;
         Member[] others;
@@ -198,7 +198,6 @@ public sealed class RtcRelay : IDisposable
         }));
         Announce(others, Json(new Dictionary<string, object> { ["op"] = RtcWire.OpUserJoined, ["uid"] = m.Uid }));
         Notify(o => o.MemberJoined(c.Name, m.Uid));
-        Notify(o => o.MediaFlowChanged(c.Name, m.Uid, true));
         return true;
     }
 
@@ -457,7 +456,8 @@ public sealed class RtcRelay : IDisposable
         private readonly SemaphoreSlim _signal = new(0);
         private readonly CancellationTokenSource _stop = new();
         private Task? _sender;
-        private int _removed, _paused, _closeAfterDrain;
+        // A member counts as not sending until its first media message.
+        private int _removed, _paused = 1, _closeAfterDrain;
         private readonly long[] _windowStart = new long[8];
         private readonly int[] _windowCount = new int[8];
         private int _warned;

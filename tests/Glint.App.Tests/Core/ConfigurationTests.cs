@@ -53,7 +53,7 @@ public sealed class ConfigurationTests : IDisposable
         // Loading again starts from the defaults: a source that is gone leaves nothing behind.
         var (scene, log) = Load(new ConfigSources { Files = new[] { Path.Combine(_dir, "missing.json") } });
         Assert.Equal(Defaults(), Current());
-        Assert.Equal(15, Current().Count);
+        Assert.Equal(16, Current().Count);
         Assert.Equal((null, null, null, null), (scene.Gate, scene.Debug, scene.Channel, scene.Version));
         Assert.Empty(log);
     }

@@ -89,6 +89,10 @@ public sealed class HallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.True(app.Await(() => UserPrefs.GetInt(UserPrefsItem.LoginTimes) == 2));
         app.Host.Step();
         Assert.Equal(asked ? 1 : 0, app.Global.Count("Review"));
+        // The prompt waits for the splash and the hall's entrance to end.
+        Assert.DoesNotContain(NewHallController.ReviewPath, app.Pushes);
+        if (asked) Assert.True(app.Await(() => app.Pushes.Contains(NewHallController.ReviewPath)));
+        app.Host.RunFor(1f);
         Assert.Equal(asked, app.Pushes.Contains(NewHallController.ReviewPath));
         Assert.Single(ViewStackManager.Instance.FindViews("NewHallView"), v => !v.IsDestroyed);
     }

@@ -38,6 +38,15 @@ public class LiveBackendTests(LiveServer live) : IClassFixture<LiveServer>
     [Fact]
     public void From_the_gate_to_a_bound_push_socket()
     {
+        // Reply bodies are logged at the debug level only; this test reads them, redacted.
+        var level = Glint.Engine.Debug.MinimumLevel;
+        Glint.Engine.Debug.MinimumLevel = Glint.Engine.LogLevel.Debug;
+        try { GateToPushSocket(); }
+        finally { Glint.Engine.Debug.MinimumLevel = level; }
+    }
+
+    private void GateToPushSocket()
+    {
         using var h = new AppHarness();
         var gate = new HttpClient(live.ApiBase);
         var init = new Dictionary<string, object>

@@ -23,6 +23,7 @@ public class SocketListenerTests
         Assert.True(h.Scene.InitNetwork("http://127.0.0.1:1/api/", server.Url));
         h.Scene.WS!.connecting = true;
         h.Scene.GlobalCenter.Notify("WS_State", state);
+        h.Idle(WebSocketClient.FirstRetry + 0.02f); // the first try again comes within a tenth of a second
         Assert.Equal(reconnects, h.Scene.WS.client is not null);
         h.Scene.WS.connecting = false;
         h.Scene.GlobalCenter.Notify("WS_State", "Closed");

@@ -168,6 +168,27 @@ public class WebSocketClientTests
     }
 
     [Fact]
+    public void A_server_that_keeps_refusing_is_tried_again_after_growing_waits_not_every_frame()
+    {
+        using var h = new AppHarness();
+        var port = FreePort();
+        Assert.True(h.Scene.InitNetwork("http://127.0.0.1:1/api/", $"ws://127.0.0.1:{port}"));
+        var ws = h.Scene.WS!;
+        var tries = new List<double>();
+        var report = ws.StateSwitchCB;
+        ws.StateSwitchCB = state => { tries.Add(Glint.Engine.Time.timeAsDouble); report?.Invoke(state); };
+        ws.Connect();
+        h.Idle(30f);
+        tries = tries.ToList();
+        ws.Close();
+        // 0.1 s doubling to 10 s, each with jitter: about eight tries in 30 s rather than one a frame (1800).
+        Assert.InRange(tries.Count, 5, 14);
+        var gaps = tries.Zip(tries.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps[^1] > 2.0, $"gaps {string.Join(", ", gaps.Select(g => g.ToString("0.00")))}");
+        Assert.All(gaps, g => Assert.True(g <= WebSocketClient.LongestRetry + 0.5, $"gap {g}"));
+    }
+
+    [Fact]
     public void The_keep_alive_is_first_sent_ten_seconds_after_the_network_is_initialised()
     {
         using var server = new SocketServer();

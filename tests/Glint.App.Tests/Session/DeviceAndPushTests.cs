@@ -117,10 +117,20 @@ public class DeviceAndPushTests(LiveServer live) : IClassFixture<LiveServer>
 
         NativeSystemTool.SendMailTo(AppConfig.OfficialEmail, "ignored");
         Assert.Equal("mailto:support@glint.app?subject=&body=", Application.OpenedUrls[^1]);
+        // No store page configured: nothing is opened (the desktop refuses "market:" addresses), the prompt thanks.
+        int before = Application.OpenedUrls.Count;
         NativeSystemTool.Review();
         s.App.Host.Step();
-        Assert.Equal("market://details?id=" + Application.identifier, Application.OpenedUrls[^1]);
+        Assert.Equal(before, Application.OpenedUrls.Count);
         Assert.True(s.App.LogHas("Android_Review"));
+        AppConfig.LoadSettings(new ConfigSources { Environment = new Dictionary<string, string> { ["GLINT_STOREPAGE"] = "https://store.example/glint" } });
+        try
+        {
+            NativeSystemTool.Review();
+            s.App.Host.Step();
+            Assert.Equal("https://store.example/glint", Application.OpenedUrls[^1]);
+        }
+        finally { AppConfig.ResetSettings(); }
     }
 
     private static long Rows(LiveServer live, string sql, params (string, object?)[] args)

@@ -250,6 +250,36 @@ public class UserDataCacheTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_refresh_that_fails_keeps_the_cached_page_so_the_next_page_is_not_page_one_again()
+    {
+        using var s = new SessionApp(live);
+        s.Await(AccountRequests.GuestEnter);
+        s.Cache.userData!.role = 1;
+        var shown = Enumerable.Range(0, 10).Select(i => new JsonDictionary($"{{\"id\":{i}}}")).ToList();
+        s.Cache.discovers["all"] = shown.ToList();
+        var http = s.App.Scene.Http!;
+
+        // The refresh goes to a server that is not there.
+        var dead = new HttpClient("http://127.0.0.1:1/api/");
+        dead.BindToekn(s.Cache.userData.token);
+        s.App.Scene.Http = dead;
+        s.Cache.ReqDiscoverList("all", true);
+        Assert.True(s.Until(() => s.App.Global.Data("OnReciveMessage").Cast<object[]>().Any(a => a[0] is string u && u.StartsWith("http://127.0.0.1:1/", StringComparison.Ordinal))));
+        Assert.Equal(shown.Select(e => e.GetInt("id")), s.Cache.GetDiscovers("all")!.Select(e => e.GetInt("id")));
+
+        s.App.Scene.Http = http;
+        s.Cache.ReqDiscoverList("all", false);
+        Assert.True(s.Until(() => s.Replies("anchor/list").Count == 1));
+        Assert.Contains("per_page=10&page=2", s.Replies("anchor/list")[0].url);
+
+        // A refresh that works replaces the cache with page 1.
+        s.Cache.ReqDiscoverList("all", true);
+        Assert.True(s.Until(() => s.Replies("anchor/list").Count == 2));
+        Assert.Contains("per_page=10&page=1", s.Replies("anchor/list")[1].url);
+        Assert.DoesNotContain(s.Cache.GetDiscovers("all")!, e => shown.Any(old => ReferenceEquals(old, e)));
+    }
+
+    [Fact]
     public void A_user_with_coins_counts_as_a_payer_without_asking_and_the_user_pool_grows_by_a_page_each_time()
     {
         using var s = new SessionApp(live);

@@ -56,8 +56,11 @@ public sealed class AccountSettingsTests(LiveServer live) : IClassFixture<LiveSe
         var profile = stored.GetDictionary("profile");
         Assert.Equal(("Bound", 2, 20), (profile.GetString("nickname"), profile.GetInt("gender"), profile.GetInt("age")));
 
-        // With an e-mail known, the settings sign out at once.
+        // With an e-mail known, the settings sign out once it is confirmed.
         app.TapWhenFree("BtnLogout");
+        app.Ui.WaitFor("ConfirmDialog");
+        Assert.Equal(0, app.Global.Count("UserLogout"));
+        app.TapWhenFree("UI/Canvas/ConfirmDialog/Card/BtnComfirm");
         Assert.Equal(1, app.Global.Count("UserLogout"));
         Assert.Null(UserDataCache.Instance.userData);
         // The server ended the session too: the old token opens nothing.

@@ -1,5 +1,6 @@
 using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
+using Glint.App.Social.Hall;
 using Glint.Engine;
 
 namespace Glint.App.Tests.Settings;
@@ -30,6 +31,15 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
     [InlineData(1, false, false)]
     public void Confirming_stores_whether_the_user_was_satisfied_and_only_they_go_to_the_store(int tap, bool finished, bool store)
     {
+        AppConfig.LoadSettings(new ConfigSources { Environment = new Dictionary<string, string> { ["GLINT_STOREPAGE"] = StorePage } });
+        try { Confirm(tap, finished, store); }
+        finally { AppConfig.ResetSettings(); }
+    }
+
+    private const string StorePage = "https://store.example/glint";
+
+    private void Confirm(int tap, bool finished, bool store)
+    {
         using var app = OpenPrompt(live);
         var opened = Stored()!;
         Assert.False(opened.GetBool("finished"));
@@ -49,7 +59,7 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
         Assert.True(confirmed.GetLong("time") > opened.GetLong("time"));
         Assert.Contains($"Review_{stars}_Stars", app.Tracked);
         lock (Application.OpenedUrls)
-            Assert.Equal(store, Application.OpenedUrls.Skip(urls).Any(u => u.StartsWith("market://details?id=", StringComparison.Ordinal)));
+            Assert.Equal(store, Application.OpenedUrls.Skip(urls).Any(u => u == StorePage));
 
         app.Host.RunFor(1.1f);
         if (store)
@@ -80,6 +90,7 @@ public sealed class ReviewPromptTests(LiveServer live) : IClassFixture<LiveServe
         Assert.Equal(pushes, app.Pushes.Count(p => p == ReviewView.Path));
         ((VirtualTime)Utlis.TimeSource).Origin += TimeSpan.FromDays(1);
         app.Scene.GlobalCenter.Notify("Review");
+        app.Host.RunFor(NewHallController.ReviewSettle + 0.1f);
         Assert.Equal(pushes + 1, app.Pushes.Count(p => p == ReviewView.Path));
     }
 }

@@ -52,7 +52,8 @@ public sealed class EditInfoTests(SocialServer server) : IClassFixture<SocialSer
             var chooser = app.Ui.WaitFor("ChangePhotoView").GetComponent<ChangePhotoView>()!;
             app.Host.RunFor(0.3f);
             Assert.Equal(EditInfoController.Flag, chooser.flag);
-            Assert.True(chooser.BtnDelete!.activeSelf);
+            // Delete is offered only for a slot that holds a photo.
+            Assert.Equal(slot < app.User.photo.data.Count, chooser.BtnDelete!.activeSelf);
             Assert.Equal(slot, c.tempIndex);
             if (picture is { } p)
             {

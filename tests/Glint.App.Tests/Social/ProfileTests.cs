@@ -139,8 +139,10 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
             app.Host.RunFor(0.3f);
             if (path is null)
             {
-                lock (Application.OpenedUrls)
-                    Assert.Equal("mailto:" + AppConfig.OfficialEmail + "?subject=&body=", Assert.Single(Application.OpenedUrls));
+                // Nothing here opens mail addresses (no window, no opener): the address is copied and shown instead.
+                lock (Application.OpenedUrls) Assert.Empty(Application.OpenedUrls);
+                Assert.Equal(AppConfig.OfficialEmail, Glint.Engine.InputSystem.Input.clipboard);
+                Assert.True(app.Ui.Shows(string.Format(System.Globalization.CultureInfo.InvariantCulture, NativeSystemTool.MailCopiedTip, AppConfig.OfficialEmail)));
                 continue;
             }
             AssertOpened(app, before, path);

@@ -97,6 +97,9 @@ public sealed class RelationTests(SocialServer server) : IClassFixture<SocialSer
         if (how == "Block")
         {
             app.Ui.Tap("UI/Canvas/ReportContentView/objReportConfirmation/BtnBlock");
+            app.Ui.WaitFor("ConfirmDialog");
+            app.Host.RunFor(0.3f);
+            app.Ui.Tap("UI/Canvas/ConfirmDialog/Card/BtnComfirm");
         }
         else
         {

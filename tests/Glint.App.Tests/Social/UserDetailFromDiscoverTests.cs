@@ -56,6 +56,11 @@ public sealed class UserDetailFromDiscoverTests(SeededServer server) : IClassFix
         var dialog = app.Ui.WaitFor("ReportContentView").GetComponent<ReportContentView>()!;
         app.Host.RunFor(0.3f);
         app.Ui.Tap("UI/Canvas/ReportContentView/objReportConfirmation/BtnBlock");
+        // Asked once more: nothing is sent until it is confirmed.
+        app.Ui.WaitFor("ConfirmDialog");
+        app.Host.RunFor(0.3f);
+        Assert.False(dialog.objReportFeedback!.activeSelf);
+        app.Ui.Tap("UI/Canvas/ConfirmDialog/Card/BtnComfirm");
         Assert.True(app.Await(() => dialog.objReportFeedback!.activeSelf), "no block feedback");
         // Gone from the page below while the feedback is still up.
         app.Host.Step();

@@ -227,6 +227,66 @@ public sealed class WelcomeTests : IClassFixture<SignInBackend>
         Assert.DoesNotContain("Register_6_Skip", app.Events);
     }
 
+    [Fact]
+    public void An_open_drop_down_takes_the_tap_meant_for_the_next_button_beneath_it()
+    {
+        using var app = new WelcomeApp(Gate);
+        SignUp(app, NewEmail());
+        var panel = app.Ui.Get("RegisterPanel").GetComponent<RegisterPanel>()!;
+        app.Ui.Type("NicknameInput", "Drops");
+        app.Ui.Tap("BtnTurnPage");
+        app.Ui.Tap("BtnFemale");
+        app.Ui.Tap("BtnTurnPage");
+        Assert.Equal(3, panel.page);
+        app.Ui.Tap(panel.AgeBox!.CurOption!.gameObject);
+        Assert.True(panel.AgeBox.IsOpen);
+
+        int misses = app.Ui.Misses.Count;
+        app.Ui.Tap("BtnTurnPage");
+        Assert.Equal(3, panel.page);
+        Assert.Equal(misses + 1, app.Ui.Misses.Count);
+    }
+
+    [Fact]
+    public void A_registration_left_on_page_two_is_offered_again_on_the_next_start_and_finishes_there()
+    {
+        var data = WelcomeApp.NewDataDir();
+        try
+        {
+            string id;
+            using (var app = new WelcomeApp(Gate, data))
+            {
+                SignUp(app, NewEmail());
+                id = UserDataCache.Instance.userData!.id;
+                app.Ui.Type("NicknameInput", "Resumed");
+                app.Ui.Tap("BtnTurnPage");
+                app.Ui.Tap("BtnFemale");
+                Assert.NotNull(app.Ui.Find("Page2"));
+            }
+            // The app quit mid-way: a new process has only the data folder.
+            UserDataCache.Instance.Logout();
+            using var again = new WelcomeApp(Gate, data);
+            var panel = again.Ui.WaitFor("RegisterPanel").GetComponent<RegisterPanel>()!;
+            again.Host.RunFor(0.5f);
+            Assert.Equal(2, panel.page);
+            Assert.Equal("Resumed", panel.NicknameInput!.text);
+            Assert.True(panel.IsMarked(panel.BtnFemale));
+            Assert.Equal(id, UserDataCache.Instance.userData!.id);
+
+            for (int p = 3; p <= 5; p++) { again.Ui.Tap("BtnTurnPage"); Assert.Equal(p, panel.page); }
+            again.Ui.Tap("BtnSkip");
+            Assert.True(again.ReachedHall());
+            var profile = (Newtonsoft.Json.Linq.JObject)_backend.Self(UserDataCache.Instance.userData!.token)["profile"]!;
+            Assert.Equal("Resumed", profile.Value<string>("nickname"));
+            Assert.Equal(2, profile.Value<int>("gender"));
+            Assert.False(Glint.Engine.PlayerPrefs.HasKey(RegistrationDraft.Key));
+        }
+        finally
+        {
+            WelcomeApp.DeleteData(data);
+        }
+    }
+
     [Theory]
     [InlineData(true, AppScene.HallPath)]
     [InlineData(false, AppScene.WelcomePath)]

@@ -1,4 +1,5 @@
 using Glint.Engine;
+using Glint.Engine.UI;
 using Glint.App.Widgets;
 
 namespace Glint.App.Core;
@@ -111,6 +112,22 @@ public sealed class ViewStackManager
     }
 
     public GameObject ShowView(string path) => Utlis.ShowView(path, null);
+
+    /// <summary>
+    /// Escape on the desktop: presses the top screen's own close or back control when it shows one, so the screen
+    /// closes the way its button would (tracking, state). The screen at the bottom has none and stays.
+    /// </summary>
+    public bool CloseTop()
+    {
+        Prune();
+        if (views.Count == 0) return false;
+        Button? chosen = null;
+        foreach (var b in views[^1].GetComponentsInChildren<Button>())
+            if (b.gameObject.activeInHierarchy && b.IsInteractable() && b.name is "BtnClose" or "BtnBack") chosen = b;
+        if (chosen is null) return false;
+        chosen.onClick.Invoke();
+        return true;
+    }
 
     /// <summary>Destroys every open screen, top first, without transitions (sign-out).</summary>
     public void Clear()

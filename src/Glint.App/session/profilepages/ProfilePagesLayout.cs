@@ -87,13 +87,18 @@ internal static class ProfilePagesLayout
                 var select = headRt.gameObject.AddComponent<Button>();
                 select.targetGraphic = ring;
                 select.onClick.AddListener(panel.SelectHead);
-                UiKit.Button(page, "BtnFillInformation", new Vector2(0.5f, 0f), bottom, buttonSize, FinishText,
-                    "Art/button_primary", panel.FillInformation).gameObject.SetActive(false);
-                UiKit.Button(page, "BtnSkip", new Vector2(0.5f, 0f), bottom, buttonSize, SkipText, "Art/button_outline", panel.FillInformation);
+                var finish = UiKit.Button(page, "BtnFillInformation", new Vector2(0.5f, 0f), bottom, buttonSize, FinishText,
+                    "Art/button_primary", panel.FillInformation);
+                finish.gameObject.AddComponent<DefaultButton>();
+                finish.gameObject.SetActive(false);
+                // Enter skips the avatar until one is chosen, as the one button shown then does.
+                UiKit.Button(page, "BtnSkip", new Vector2(0.5f, 0f), bottom, buttonSize, SkipText, "Art/button_outline", panel.FillInformation)
+                    .gameObject.AddComponent<DefaultButton>();
                 return;
         }
         var button = UiKit.Button(page, "BtnTurnPage", new Vector2(0.5f, 0f), bottom, buttonSize, NextText,
             "Art/button_primary", () => panel.TurnPage(next));
+        button.gameObject.AddComponent<DefaultButton>();
         // The gender page's next button waits for a choice.
         if (n == 2) button.gameObject.SetActive(false);
     }

@@ -98,7 +98,11 @@ internal abstract class ProfilePagesPanel : Behaviour, ObserverInterface
         if (page != 0 && page < to) OnPageForward(to);
         page = to;
         for (int n = 1; n <= 5; n++) Page(n)?.gameObject.SetActive(n == page);
+        OnPageShown(page);
     }
+
+    /// <summary>Page <paramref name="shown"/> is now the one on screen, or an answer on it changed.</summary>
+    protected virtual void OnPageShown(int shown) { }
 
     /// <summary>A next button took the user forward to page <paramref name="to"/>.</summary>
     protected virtual void OnPageForward(int to) { }
@@ -121,6 +125,7 @@ internal abstract class ProfilePagesPanel : Behaviour, ObserverInterface
         mark.SetActive(true);
         other?.transform.Find("Mark")?.gameObject.SetActive(false);
         NextButton(2)?.SetActive(true);
+        if (page > 0) OnPageShown(page);
     }
 
     public bool IsMarked(GameObject? button) => button?.transform.Find("Mark")?.gameObject.activeSelf ?? false;

@@ -34,6 +34,7 @@ internal static class BindAccountPanelLayout
         password.onValueChanged.AddListener(_ => panel.OnEditEmailPassword());
         var confirm = UiKit.Button(main, "BtnComfirm", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(622, 104), BindText,
             "Art/button_primary", panel.Comfirm);
+        confirm.gameObject.AddComponent<DefaultButton>();
 
         ProfilePagesLayout.Build(card, panel, AvatarTitle, 160, panel.DeleteInputField);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Glint.Engine;
 using Glint.App.Core;
+using Glint.App.Widgets;
 using Glint.App.Session;
 using Glint.App.Session.Push;
 using Glint.App.Session.Welcome;
@@ -56,14 +57,18 @@ internal sealed class SettingsView : Behaviour
 
     public void OpenServiceView() => ViewStackManager.Instance.PushView(ServiceViewPath);
 
-    public void OpenContactView() => NativeSystemTool.SendMailTo(AppConfig.OfficialEmail, "");
+    public void OpenContactView() => NativeSystemTool.ContactUs(AppConfig.OfficialEmail);
 
     /// <summary>A user with an e-mail signs out at once; a guest would lose the account, so it is offered a binding first.</summary>
     public void Logout()
     {
-        if (!string.IsNullOrEmpty(UserDataCache.Instance.userData?.info.email)) AppScene.Instance?.GlobalCenter.Notify("UserLogout");
+        if (!string.IsNullOrEmpty(UserDataCache.Instance.userData?.info.email))
+            ConfirmDialog.Ask(LogoutTitle, LogoutMessage, LogoutText, () => AppScene.Instance?.GlobalCenter.Notify("UserLogout"));
         else ViewStackManager.Instance.PushView(LogoutPanelPath);
     }
+
+    public const string LogoutTitle = "Log out?", LogoutMessage = "You can sign in again any time with your e-mail and password.",
+        LogoutText = "Log out";
 
     public void ShowDeleteAccountPanel() => ViewStackManager.Instance.PushView(DeleteAccountPanelPath);
 

@@ -36,6 +36,7 @@ internal static class LoginPanelLayout
 
         var confirm = UiKit.Button(card, "BtnComfirm", new Vector2(0.5f, 0f), new Vector2(0, 216), new Vector2(622, 104), ConfirmText,
             "Art/button_primary", panel.Comfirm);
+        confirm.gameObject.AddComponent<DefaultButton>();
         UiKit.Label(UiKit.Rect(card, "NoAccount", new Vector2(0.5f, 0f), new Vector2(-70, 96), new Vector2(300, 48)),
             NoAccountText, UiKit.Small, Palette.TextMuted, TextAnchor.MiddleRight);
         WelcomeKit.Link(card, "BtnGotoRegister", new Vector2(0.5f, 0f), new Vector2(150, 96), new Vector2(160, 64), SignUpText, panel.GotoRegister);

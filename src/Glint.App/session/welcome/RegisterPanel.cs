@@ -19,10 +19,48 @@ internal sealed class RegisterPanel : ProfilePagesPanel
     protected override string PhotoFlag => "Register";
     protected override GameObject? AccountPanel => SignUpPanel;
 
+    private RegistrationDraft? _resume;
+
     protected override void Start()
     {
         base.Start();
         TrackManager.Instance.SendEvent("Register", "Begin");
+        if (_resume is { } d) Resume(d);
+    }
+
+    /// <summary>
+    /// Offers again a registration left on the profile pages when the app quit: the account exists already, so the
+    /// session is taken up again and the panel opens on the page the user was on, with what they had chosen.
+    /// </summary>
+    public static bool TryResume()
+    {
+        var draft = RegistrationDraft.Load();
+        if (draft is null) return false;
+        UserDataCache.Instance.Preload(draft.Id, draft.Token);
+        var panel = ViewStackManager.Instance.PushView(WelcomeController.RegisterPanelPath).GetComponent<RegisterPanel>();
+        if (panel is not null) panel._resume = draft;
+        return true;
+    }
+
+    private void Resume(RegistrationDraft d)
+    {
+        AccountPanel?.SetActive(false);
+        InfoPanel?.SetActive(true);
+        if (NicknameInput is not null) NicknameInput.text = d.Nickname;
+        OnEditNickname();
+        if (d.Gender is 1 or 2) SelectGender(d.Gender);
+        if (d.Age.Length > 0) AgeBox?.SelectOption(d.Age);
+        if (d.Region.Length > 0) RegionBox?.SelectOption(d.Region);
+        TurnPage(1);
+        for (int p = 2; p <= d.Page && page == p - 1; p++) TurnPage(p);
+    }
+
+    protected override void OnPageShown(int shown)
+    {
+        var user = UserDataCache.Instance.userData;
+        if (user is null || user.token.Length == 0) return;
+        new RegistrationDraft(user.id, user.token, shown, NicknameInput?.text ?? "", IsMarked(BtnFemale) ? 2 : IsMarked(BtnMale) ? 1 : 0,
+            AgeBox?.GetCurValue() ?? "", RegionBox?.GetCurValue() ?? "").Save();
     }
 
     public void OnEditEmailPassword()
@@ -64,6 +102,7 @@ internal sealed class RegisterPanel : ProfilePagesPanel
 
     protected override void OnProfileStored(bool uploaded)
     {
+        RegistrationDraft.Clear();
         TrackManager.Instance.SendEvent("Register", "6", uploaded ? "Next" : "Skip");
         WelcomeController.EnterHall();
     }
@@ -78,6 +117,8 @@ internal sealed class RegisterPanel : ProfilePagesPanel
 
     private void Close(bool track)
     {
+        // Leaving the panel gives the registration up; the account stays and signs in with the e-mail.
+        RegistrationDraft.Clear();
         ViewStackManager.Instance.PopView(gameObject);
         if (track) TrackManager.Instance.SendEvent("Register", "Back");
     }

@@ -37,6 +37,7 @@ internal static class RegisterPanelLayout
         password.onValueChanged.AddListener(_ => panel.OnEditEmailPassword());
         var confirm = UiKit.Button(signUp, "BtnComfirm", new Vector2(0.5f, 0f), new Vector2(0, 216), new Vector2(622, 104), SignUpText,
             "Art/button_primary", panel.Comfirm);
+        confirm.gameObject.AddComponent<DefaultButton>();
         UiKit.Label(UiKit.Rect(signUp, "HaveAccount", new Vector2(0.5f, 0f), new Vector2(-60, 96), new Vector2(380, 48)),
             HaveAccountText, UiKit.Small, Palette.TextMuted, TextAnchor.MiddleRight);
         WelcomeKit.Link(signUp, "BtnGotoLogin", new Vector2(0.5f, 0f), new Vector2(200, 96), new Vector2(140, 64), LoginText, panel.GotoLogin);

@@ -16,7 +16,11 @@ internal sealed class WelcomeController : Behaviour
 
     public WelcomeModel? Model;
 
-    protected override void Start() => TrackManager.Instance.SendEvent("Welcome");
+    protected override void Start()
+    {
+        TrackManager.Instance.SendEvent("Welcome");
+        RegisterPanel.TryResume();
+    }
 
     public void GotoLogin() => ViewStackManager.Instance.PushView(LoginPanelPath);
 
@@ -44,6 +48,7 @@ internal sealed class WelcomeController : Behaviour
     /// <summary>The session has started: the main hall becomes the only screen.</summary>
     public static void EnterHall()
     {
+        RegistrationDraft.Clear();
         ViewStackManager.Instance.Clear();
         ViewStackManager.Instance.PushView(AppScene.HallPath);
     }

@@ -51,22 +51,23 @@ internal static class UserDetailLayout
         UiKit.Image(card, "Art/sheet");
         view.Head = SocialKit.Avatar(card, "Head", new Vector2(0f, 1f), new Vector2(104, -88), 128);
         view.Nickname = UiKit.Label(UiKit.Rect(card, "Nickname", new Vector2(0f, 1f), new Vector2(192, -56), new Vector2(330, 56), new Vector2(0f, 0.5f)),
-            "", UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "", UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
         view.objMale = SocialKit.Gender(card, "objMale", new Vector2(0f, 1f), new Vector2(216, -116), false);
         view.objFemale = SocialKit.Gender(card, "objFemale", new Vector2(0f, 1f), new Vector2(216, -116), true);
         view.Age = UiKit.Label(UiKit.Rect(card, "Age", new Vector2(0f, 1f), new Vector2(248, -116), new Vector2(64, 40), new Vector2(0f, 0.5f)),
             "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         var flag = UiKit.Rect(card, "imgRegion", new Vector2(0f, 1f), new Vector2(336, -116), new Vector2(40, 40));
         view.imgRegion = UiKit.Image(flag, "Art/white");
-        view.Region = UiKit.Label(UiKit.Rect(card, "Region", new Vector2(0f, 1f), new Vector2(368, -116), new Vector2(200, 40), new Vector2(0f, 0.5f)),
-            "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
+        // The country runs up to the follower count; a long name is drawn smaller rather than cut.
+        view.Region = UiKit.Label(UiKit.Rect(card, "Region", new Vector2(0f, 1f), new Vector2(368, -116), new Vector2(172, 40), new Vector2(0f, 0.5f)),
+            "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft).Fitted(18);
         view.ID = UiKit.Label(UiKit.Rect(card, "ID", new Vector2(0f, 1f), new Vector2(192, -164), new Vector2(300, 40), new Vector2(0f, 0.5f)),
             "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
         view.objOnlineState = SocialKit.Badge(card, "objOnlineState", new Vector2(1f, 1f), new Vector2(-104, -56), "Online", Palette.Success);
         view.objBusyState = SocialKit.Badge(card, "objBusyState", new Vector2(1f, 1f), new Vector2(-104, -56), "Busy", Palette.Danger);
         view.objOfflineState = SocialKit.Badge(card, "objOfflineState", new Vector2(1f, 1f), new Vector2(-104, -56), "Offline", Palette.CardRaised);
 
-        var fans = UiKit.Rect(card, "Fans", new Vector2(1f, 1f), new Vector2(-164, -140), new Vector2(160, 80));
+        var fans = UiKit.Rect(card, "Fans", new Vector2(1f, 1f), new Vector2(-148, -140), new Vector2(128, 80));
         view.Fans = fans.gameObject;
         view.txtFans = UiKit.Label(UiKit.Rect(fans, "txtFans", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(160, 40)), "0", UiKit.Body, Palette.Text,
             style: FontStyle.Bold);
@@ -77,7 +78,7 @@ internal static class UserDetailLayout
             backColor: Palette.AccentStart.WithAlpha(0.25f)).gameObject;
 
         var mood = UiKit.Rect(card, "Mood", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(686, 72));
-        view.Mood = UiKit.Label(mood, "", UiKit.Small, Palette.TextMuted, TextAnchor.UpperLeft);
+        view.Mood = UiKit.Label(mood, "", UiKit.Small, Palette.TextMuted, TextAnchor.UpperLeft).Ellipsized();
 
         var price = UiKit.Rect(card, "Price", new Vector2(0f, 1f), new Vector2(32, -304), new Vector2(240, 56), new Vector2(0f, 0.5f));
         UiKit.Image(price, "Art/pill", Palette.CardRaised);
@@ -134,7 +135,10 @@ internal static class UserDetailLayout
     {
         var rt = root.rectTransform!;
         rt.sizeDelta = new Vector2(16, 16);
-        UiKit.Image(UiKit.Fill(rt, "Blue"), "Art/dot", Palette.AccentStart);
-        UiKit.Image(UiKit.Fill(rt, "White"), "Art/dot", new Color(1, 1, 1, 0.5f));
+        // A dark ring under each dot keeps them readable on light photos as well as dark ones.
+        UiKit.Image(UiKit.Fill(rt, "Ring", -4f), "Art/dot", new Color(0.04f, 0.03f, 0.1f, 0.55f));
+        var active = UiKit.Fill(rt, "Blue", -2f);
+        UiKit.Image(active, "Art/dot", Palette.AccentStart);
+        UiKit.Image(UiKit.Fill(rt, "White"), "Art/dot", new Color(1, 1, 1, 0.85f));
     }
 }

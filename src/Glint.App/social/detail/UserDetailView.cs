@@ -12,7 +12,8 @@ namespace Glint.App.Social.Detail;
 /// <summary>Draws the person of <see cref="UserDetailModel"/>: gallery with dots, head, names, state, follow bar.</summary>
 internal sealed class UserDetailView : Behaviour
 {
-    public const float ChatWide = 650f, ChatNarrow = 350f;
+    // Wide is the whole bar, so the one button left once followed sits centred under the card.
+    public const float ChatWide = 686f, ChatNarrow = 350f;
     public const string PhotoPath = "Widget/UserDetailPhoto";
     public const string DotPath = "Widget/UserDetailDot";
 

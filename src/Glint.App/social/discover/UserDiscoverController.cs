@@ -98,6 +98,8 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
         ClearCards();
         view?.ChangePage(n);
         OnAppendCards(UserDataCache.Instance.GetDiscovers(Tag));
+        // Before its first page has come the list is not empty yet, only loading.
+        if ((model?.cards.Count ?? 0) == 0 && !UserDataCache.Instance.HasDiscoverPage(Tag)) view?.SetLoading(true);
     }
 
     private void ClearCards()
@@ -129,7 +131,9 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
             ClearCards();
             view?.ChangePage(page);
         }
+        view?.SetLoading(false);
         OnAppendCards(records);
+        if ((model?.cards.Count ?? 0) == 0) view?.SetEmpty(true);
         // A refresh that brought nobody would leave the list held; let it go so the user can pull again.
         if (scrollLocked) SetScollLock(false);
     }
@@ -142,6 +146,11 @@ public sealed class UserDiscoverController : Behaviour, ObserverInterface
         if (!path.EndsWith("/anchor/list", StringComparison.Ordinal) && !path.EndsWith("/user/list", StringComparison.Ordinal)) return;
         reqLock = false;
         if (scrollLocked) SetScollLock(false);
+        if (view?.Loading is { activeSelf: true })
+        {
+            view.SetLoading(false);
+            view.SetEmpty((model?.cards.Count ?? 0) == 0);
+        }
     }
 
     /// <summary>The end of a drag: { { pulled past the top, position relative to the end }, content }.</summary>

@@ -2,6 +2,7 @@ using Glint.Engine;
 using Glint.App.Widgets.Art;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
+using Glint.Engine.Tweening;
 using Glint.App.Widgets;
 using Glint.App.Widgets.Lists;
 
@@ -102,6 +103,9 @@ internal static class UserDiscoverLayout
         }
     }
 
+    private static void Spin(Transform t) =>
+        t.DOLocalRotate(new Vector3(0, 0, -360), 0.8f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
+
     private static void BuildList(GameObject root, RectTransform rt, UserDiscoverView view, UserDiscoverController controller)
     {
         var scroll = new GameObject("ScrollView", rt).rectTransform!;
@@ -121,11 +125,25 @@ internal static class UserDiscoverLayout
             "Nobody here yet", UiKit.Body, Palette.TextMuted);
         view.Empty = empty.gameObject;
 
+        var loading = UiKit.Rect(scroll, "Loading", new Vector2(0.5f, 0.6f), Vector2.zero, new Vector2(400, 240));
+        var ring = UiKit.Rect(loading, "Spinner", Top, new Vector2(0, -16), new Vector2(96, 96), Top);
+        UiKit.Image(ring, LoadingViewLayout.SpinnerSprite);
+        Spin(ring);
+        UiKit.Label(UiKit.Rect(loading, "Label", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 48), new Vector2(0.5f, 0f)),
+            UserDiscoverView.LoadingHint, UiKit.Body, Palette.TextMuted);
+        loading.gameObject.SetActive(false);
+        view.Loading = loading.gameObject;
+
         var content = UiKit.Rect(scroll, "Content", TopLeft, Vector2.zero, new Vector2(750, 0), TopLeft);
         view.Content = content;
         // Just above the first row, so only a pull down brings it into view.
         var pull = UiKit.Rect(content, "PullText", Top, Vector2.zero, new Vector2(686, PullHeight), new Vector2(0.5f, 0f));
         view.PullText = UiKit.Label(pull, UserDiscoverView.PullHint, UiKit.Small, Palette.TextMuted);
+        var pullSpin = UiKit.Rect(pull, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(44, 44));
+        UiKit.Image(pullSpin, LoadingViewLayout.SpinnerSprite);
+        Spin(pullSpin);
+        pullSpin.gameObject.SetActive(false);
+        view.PullSpinner = pullSpin.gameObject;
 
         var list = scroll.gameObject.AddComponent<InfiniteListScrollRect>();
         list.content = content;

@@ -23,6 +23,12 @@ public sealed class UserDiscoverView : Behaviour
     public GameObject? objCoin;
     public Text? txtCoin;
     public GameObject? Empty;
+
+    /// <summary>Shown instead of the empty picture until the page's first list has come.</summary>
+    public GameObject? Loading;
+
+    /// <summary>Turns beside the pull hint while a pull to refresh waits.</summary>
+    public GameObject? PullSpinner;
     public Text? PullText;
 
     public readonly Dictionary<string, Vector2> tempVecs = new(StringComparer.Ordinal);
@@ -91,11 +97,22 @@ public sealed class UserDiscoverView : Behaviour
         }
     }
 
-    public void SetEmpty(bool empty) => Empty?.SetActive(empty);
+    public void SetEmpty(bool empty)
+    {
+        Empty?.SetActive(empty);
+        if (!empty) Loading?.SetActive(false);
+    }
+
+    public void SetLoading(bool loading)
+    {
+        Loading?.SetActive(loading);
+        if (loading) Empty?.SetActive(false);
+    }
 
     public void SetHint(bool locked)
     {
         if (PullText is not null) PullText.text = locked ? LoadingHint : PullHint;
+        PullSpinner?.SetActive(locked);
     }
 
     public void UpdateMoney(int balance)

@@ -44,7 +44,7 @@ internal static class UserInfoCardLayout
         card.NewFlag = FlagBadge(cover, "NewFlag", "NEW", "Art/button_secondary");
 
         var name = UiKit.Rect(rt, "Nickname", TopLeft, new Vector2(16, -(CoverHeight + 16)), new Vector2(220, 44), TopLeft);
-        card.Nickname = UiKit.Label(name, "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        card.Nickname = UiKit.Label(name, "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
 
         var gender = UiKit.Rect(rt, "Gender", TopLeft, new Vector2(16, -(CoverHeight + 64)), new Vector2(96, 40), TopLeft);
         card.objMale = GenderBadge(gender, "objMale", "\u2642", Male);

@@ -155,10 +155,38 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     /// </summary>
     public static GameObject? Push(string path) => ViewStackManager.Instance.TryPushView(path);
 
-    /// <summary>At most once a day, and never again once the user rated; never for anchors.</summary>
+    /// <summary>Quiet time after the splash and the last screen transition before the prompt may appear.</summary>
+    public const float ReviewSettle = 0.3f;
+
+    private Routine? _reviewWait;
+
+    /// <summary>
+    /// At most once a day, and never again once the user rated; never for anchors. The prompt waits until the
+    /// splash is gone and no screen is moving, so a tap aimed at the tab bar cannot land on its buttons.
+    /// </summary>
     public void CheckAppReview()
     {
+        if (!AppReviewRule.ShouldPrompt(User?.role == Roles.Anchor) || _reviewWait is { IsDone: false }) return;
+        _reviewWait = StartRoutine(ReviewWhenSettled());
+    }
+
+    private IEnumerator ReviewWhenSettled()
+    {
+        float quiet = 0;
+        while (quiet < ReviewSettle)
+        {
+            yield return null;
+            quiet = ScreensMoving() ? 0 : quiet + Time.unscaledDeltaTime;
+        }
         if (AppReviewRule.ShouldPrompt(User?.role == Roles.Anchor)) Push(ReviewPath);
+    }
+
+    private static bool ScreensMoving()
+    {
+        if (AppScene.Instance?.Splash is { } splash && !splash.gameObject.IsDestroyed) return true;
+        foreach (var v in ViewStackManager.Instance.views)
+            if (!v.IsDestroyed && v.GetComponent<CustomTransition>() is { playing: true }) return true;
+        return false;
     }
 
     /// <summary>The banner for a new message, unless it is the user's own, its chat is open, or a call is on screen.</summary>

@@ -50,7 +50,8 @@ internal sealed class EditInfoController : Behaviour, ObserverInterface
     {
         tempIndex = Utlis.IndexOfChild(slot.parent!, slot);
         var chooser = ViewStackManager.Instance.PushView(ChangePhotoView.Path).GetComponent<ChangePhotoView>();
-        chooser?.SetFlag(Flag, true);
+        // Only a slot that holds a photo has one to delete.
+        chooser?.SetFlag(Flag, tempIndex < (model?.Photos.Count ?? 0));
     }
 
     private void Upload(string path)

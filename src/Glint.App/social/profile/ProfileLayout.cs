@@ -14,6 +14,7 @@ internal static class ProfileLayout
         var rt = SocialKit.Screen(root);
         var v = root.AddComponent<ProfileView>();
 
+        const float EmailWidth = 264;
         var card = UiKit.Rect(rt, "HeadCard", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(686, 316), new Vector2(0.5f, 1f));
         UiKit.Image(card, "Art/card");
         var head = SocialKit.Avatar(card, "Head", new Vector2(0f, 1f), new Vector2(112, -104), 144);
@@ -26,7 +27,7 @@ internal static class ProfileLayout
         v.HeadCircle = circle.gameObject;
 
         v.Nickname = UiKit.Label(UiKit.Rect(card, "Nickname", new Vector2(0f, 1f), new Vector2(208, -60), new Vector2(300, 56), new Vector2(0f, 0.5f)),
-            "", UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "", UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
         v.objAnchor_S_Flag = SocialKit.Badge(card, "objAnchor_S_Flag", new Vector2(1f, 1f), new Vector2(-88, -44), "Anchor", Palette.Secondary);
         v.objMale = SocialKit.Gender(card, "objMale", new Vector2(0f, 1f), new Vector2(232, -116), false);
         v.objFemale = SocialKit.Gender(card, "objFemale", new Vector2(0f, 1f), new Vector2(232, -116), true);
@@ -34,8 +35,9 @@ internal static class ProfileLayout
             "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         v.ID = UiKit.Label(UiKit.Rect(card, "ID", new Vector2(0f, 1f), new Vector2(352, -116), new Vector2(240, 40), new Vector2(0f, 0.5f)),
             "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
-        v.Email = UiKit.Label(UiKit.Rect(card, "Email", new Vector2(0f, 1f), new Vector2(208, -168), new Vector2(420, 40), new Vector2(0f, 0.5f)),
-            "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
+        // The address ends before the Edit button (its left edge is 200 in from the card's right).
+        v.Email = UiKit.Label(UiKit.Rect(card, "Email", new Vector2(0f, 1f), new Vector2(208, -168), new Vector2(EmailWidth, 40), new Vector2(0f, 0.5f)),
+            "", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft).Fitted(22);
         v.BtnBind = UiKit.Button(card, "BtnBind", new Vector2(0f, 1f), new Vector2(296, -168), new Vector2(176, 56), "Bind", "Art/button_outline",
             v.BindAccount).gameObject;
         UiKit.Button(card, "BtnEditInfo", new Vector2(1f, 1f), new Vector2(-112, -168), new Vector2(176, 56), "Edit", "Art/button_secondary", v.EditInfo);

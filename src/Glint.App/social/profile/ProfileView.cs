@@ -179,7 +179,7 @@ internal sealed class ProfileView : Behaviour, ObserverInterface
     public void ShowPolicy() => Open("Widget/PolicyView");
     public void BindAccount() => Open("Widget/BindAccountPanel");
     public void Settings() => Open("View/SettingsView");
-    public void ContactUs() => NativeSystemTool.SendMailTo(AppConfig.OfficialEmail, "");
+    public void ContactUs() => NativeSystemTool.ContactUs(AppConfig.OfficialEmail);
 
     // Kept for the layout's two entries that do nothing yet.
     public void ShowRanking() { }

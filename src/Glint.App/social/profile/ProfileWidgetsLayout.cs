@@ -50,6 +50,8 @@ internal static class ProfileWidgetsLayout
         scroll.movementType = ScrollRect.MovementType.Unrestricted;
         scroll.inertia = false;
         v.scroll = scroll;
+        // Closing is also a plain tap on the picture; the button says so.
+        SocialKit.IconButton(rt, "BtnClose", new Vector2(1f, 1f), new Vector2(-64, -72), 80, "Icon/close", v.Close, backColor: UiKit.Dim);
     }
 
     public static readonly string[] Reasons = { "Nudity or sexual content", "Harassment or bullying", "Spam or fraud", "Violence", "Under age", "Something else" };

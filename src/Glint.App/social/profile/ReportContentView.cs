@@ -61,11 +61,16 @@ internal sealed class ReportContentView : Behaviour, IReportPanel
         BlockThen(1);
     }
 
-    public void Block()
+    public const string BlockTitle = "Block this person?", BlockMessage = "They will no longer appear for you, call you or write to you.",
+        BlockText = "Block";
+
+    /// <summary>Blocking cannot be undone from here: it is asked once more before it is sent.</summary>
+    public void Block() => ConfirmDialog.Ask(BlockTitle, BlockMessage, BlockText, () =>
     {
+        if (this == null) return;
         objReportConfirmation?.SetActive(false);
         BlockThen(2);
-    }
+    });
 
     private void BlockThen(int feedback)
     {

@@ -138,9 +138,20 @@ public static class SocialKit
     }
 
     /// <summary>A pill follow button: "Follow" on the accent gradient, or "Following" on the dark pill.</summary>
-    public static Button FollowButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool following, Action? onClick = null) =>
-        UiKit.Button(parent, name, anchor, position, size, following ? "Following" : "Follow",
+    public static Button FollowButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool following, Action? onClick = null)
+    {
+        var b = UiKit.Button(parent, name, anchor, position, size, following ? "Following" : "Follow",
             following ? "Art/button_dark" : "Art/button_primary", onClick);
+        // "Following" is the longest word a pill shows; it stays inside the pill's rounded ends.
+        if (b.GetComponentInChildren<Text>(true) is { } label)
+        {
+            label.fontSize = UiKit.Small;
+            label.rectTransform.offsetMin = new Vector2(20, 0);
+            label.rectTransform.offsetMax = new Vector2(-20, 0);
+            label.Fitted(22);
+        }
+        return b;
+    }
 
     /// <summary>Spins <paramref name="t"/> round once every 0.8 s, for ever.</summary>
     public static void Spin(Transform t) =>

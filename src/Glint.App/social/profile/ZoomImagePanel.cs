@@ -29,6 +29,13 @@ internal sealed class ZoomImagePanel : Behaviour, IPointerDownHandler, IPointerU
         AssetLoader.BindTextureAsync(url, picture, _ =>
         {
             picture.SetNativeSize();
+            // Opened fitted to the screen, whatever its own size; pinching zooms from there.
+            var size = picture.rectTransform.sizeDelta;
+            if (size.x > 0 && size.y > 0)
+            {
+                float k = MathF.Min(AppCanvas.Width / size.x, AppCanvas.Height / size.y);
+                picture.rectTransform.sizeDelta = size * k;
+            }
             picture.rectTransform.localScale = Vector3.one;
         });
     }

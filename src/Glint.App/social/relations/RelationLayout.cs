@@ -121,9 +121,9 @@ internal static class RelationLayout
         o.Head = SocialKit.Avatar(rt, "Head", new Vector2(0f, 0.5f), new Vector2(80, 0), 96);
         SocialKit.HitArea(o.Head.rectTransform, o.ShowUserDetail);
         o.Nickname = UiKit.Label(UiKit.Rect(rt, "Nickname", new Vector2(0f, 0.5f), new Vector2(152, 22), new Vector2(300, 44), new Vector2(0f, 0.5f)),
-            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
         o.Mood = UiKit.Label(UiKit.Rect(rt, "Mood", new Vector2(0f, 0.5f), new Vector2(152, -24), new Vector2(320, 40), new Vector2(0f, 0.5f)),
-            "", 24, Palette.TextMuted, TextAnchor.MiddleLeft);
+            "", 24, Palette.TextMuted, TextAnchor.MiddleLeft).OneLine();
         o.BtnLike = SocialKit.FollowButton(rt, "BtnLike", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(176, 64), false, o.SwtichFollow).gameObject;
         o.BtnUnlike = SocialKit.FollowButton(rt, "BtnUnlike", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(176, 64), true, o.SwtichFollow).gameObject;
         o.BtnUnlike.SetActive(false);
@@ -136,7 +136,7 @@ internal static class RelationLayout
         var o = root.AddComponent<NewRelationOption>();
         o.Head = SocialKit.Avatar(rt, "Head", new Vector2(0f, 0.5f), new Vector2(80, 0), 96);
         o.Nickname = UiKit.Label(UiKit.Rect(rt, "Nickname", new Vector2(0f, 0.5f), new Vector2(152, 0), new Vector2(420, 48), new Vector2(0f, 0.5f)),
-            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
         var detail = UiKit.Fill(rt, "btnShowDetail");
         o.btnShowDetail = SocialKit.HitArea(detail);
         UiKit.Image(UiKit.Rect(rt, "Arrow", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(32, 32)), "Icon/chevron_right", Palette.TextMuted);
@@ -151,7 +151,7 @@ internal static class RelationLayout
         o.btnShowDetail = SocialKit.HitArea(detail);
         o.Head = SocialKit.Avatar(rt, "Head", new Vector2(0f, 0.5f), new Vector2(80, 0), 96);
         o.Nickname = UiKit.Label(UiKit.Rect(rt, "Nickname", new Vector2(0f, 0.5f), new Vector2(152, 22), new Vector2(300, 44), new Vector2(0f, 0.5f)),
-            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold).OneLine();
         o.Age = UiKit.Label(UiKit.Rect(rt, "Age", new Vector2(0f, 0.5f), new Vector2(152, -24), new Vector2(120, 40), new Vector2(0f, 0.5f)),
             "", 24, Palette.TextMuted, TextAnchor.MiddleLeft);
         // "BtnLike" is the followed look, "BtnUnlike" the follow invitation.
