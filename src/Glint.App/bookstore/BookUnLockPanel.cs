@@ -78,7 +78,7 @@ public sealed class BookUnLockPanel : Behaviour
         UiKit.Image(card, "Art/card", raycast: true);
         UiKit.Image(UiKit.Rect(card, "Lock", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(88, 88)), "Art/circle", Palette.CardRaised);
         UiKit.Image(UiKit.Rect(card, "LockIcon", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(48, 48)), "Icon/lock", Palette.Gold);
-        v.bookName = UiKit.Label(UiKit.Rect(card, "bookName", new Vector2(0.5f, 1f), new Vector2(0, -156), new Vector2(560, 56)), "", UiKit.Title,
+        v.bookName = UiKit.Label(UiKit.Rect(card, "bookName", new Vector2(0.5f, 1f), new Vector2(0, -164), new Vector2(560, 88)), "", UiKit.Body,
             Palette.Text, style: FontStyle.Bold);
         v.bookName.horizontalOverflow = HorizontalWrapMode.Wrap;
         v.unlockChapter = UiKit.Label(UiKit.Rect(card, "unlockChapter", new Vector2(0.5f, 1f), new Vector2(0, -228), new Vector2(560, 44)), "", UiKit.Body,

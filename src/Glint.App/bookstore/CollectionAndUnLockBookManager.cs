@@ -40,6 +40,10 @@ public sealed class CollectionAndUnLockBookManager
     private bool _loading;
     private JsonDictionary? _pendingRecord;
 
+    // One save in flight at a time: a change meanwhile is sent after it, so an older state never lands last.
+    private bool _saving, _again;
+    private readonly List<Action> _onDone = new();
+
     /// <summary>True once the first load for the signed-in user succeeded and was applied; saves wait for it.</summary>
     public bool Loaded { get; private set; }
 
@@ -67,6 +71,8 @@ public sealed class CollectionAndUnLockBookManager
         _loading = false;
         Loaded = false;
         _pendingRecord = null;
+        _saving = _again = false;
+        _onDone.Clear();
         UnLockBooks.Clear();
         CollectionBooks.Clear();
     }
@@ -223,13 +229,23 @@ public sealed class CollectionAndUnLockBookManager
     {
         // Before the first load a save would overwrite the server's record with what little is here.
         if (!Loaded || _userId.Length == 0) return;
-        Utlis.StartRoutine(Save(_generation, _userId, onDone));
+        if (onDone != null) _onDone.Add(onDone);
+        if (_saving)
+        {
+            _again = true;
+            return;
+        }
+        _saving = true;
+        Utlis.StartRoutine(Save(_generation, _userId));
     }
 
-    private IEnumerator Save(int generation, string userId, Action? onDone)
+    private IEnumerator Save(int generation, string userId)
     {
         while (generation == _generation)
         {
+            _again = false;
+            var batch = _onDone.ToList();
+            _onDone.Clear();
             var body = new Dictionary<string, object>
             {
                 ["user_id"] = userId,
@@ -243,13 +259,18 @@ public sealed class CollectionAndUnLockBookManager
             var r = task.Result;
             if (r.Ok)
             {
-                onDone?.Invoke();
+                foreach (var done in batch) done();
+                if (_again) continue;
+                _saving = false;
                 yield break;
             }
+            _onDone.InsertRange(0, batch);
             LoadingView.Hide();
             if (!r.Retryable)
             {
                 Debug.LogWarning($"the book collection was not saved ({r.Describe}); not retried");
+                _saving = false;
+                _onDone.Clear();
                 yield break;
             }
             yield return Wait.Seconds(RetrySeconds);

@@ -394,8 +394,9 @@ internal static class PaymentsLayout
 
         var acc = UiKit.Rect(rt, "objAccountContainer", new Vector2(0.5f, 1f), new Vector2(0, -SocialKit.BarHeight - 408), new Vector2(686, 96), new Vector2(0.5f, 1f));
         UiKit.Image(acc, "Art/card");
-        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(32 + 240, 0), new Vector2(480, 56), "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
-        v.BtnBind = UiKit.Button(acc, "BtnBind", new Vector2(1f, 0.5f), new Vector2(-88, 0), new Vector2(144, 64), "Change", "Art/button_dark", v.BindAccont).gameObject;
+        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(32 + 250, 0), new Vector2(500, 56), "", 24, Palette.Text, TextAnchor.MiddleLeft);
+        v.Account.horizontalOverflow = HorizontalWrapMode.Overflow;
+        v.BtnBind = UiKit.Button(acc, "BtnBind", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(128, 56), "Change", "Art/button_dark", v.BindAccont).gameObject;
         v.objAccountContainer = acc.gameObject;
         acc.gameObject.SetActive(false);
 

@@ -107,7 +107,7 @@ internal static class AccountRequests
         http.Post(AccountPaths.Destroy, null, (error, code, data) =>
         {
             Utlis.Log(string.Format(CultureInfo.InvariantCulture, "destory---{0}--{1}--{2}", error, code, data.ToJson()));
-            if (!error && code == 0) AppScene.Instance?.GlobalCenter.Notify("UserLogout");
+            if (!error && code == 0) AppScene.Instance?.GlobalCenter.Publish(new UserLogout());
             cb?.Invoke(error, code);
         });
     }

@@ -38,7 +38,7 @@ public sealed partial class UserDataCache
             }
             if (code != 0) return;
             ApplyProfile(user, data);
-            Announce("InitInfoData");
+            GlobalCenter?.Publish(new InitInfoData());
             activity = data.GetDictionary("activity");
             UserPrefs.SetString(UserPrefsItem.UserId, user.id);
             SaveData();
@@ -88,7 +88,7 @@ public sealed partial class UserDataCache
             if (!error && code == 0 && Current(user))
             {
                 ApplyChanges(user, sent);
-                Announce("RefreshInfoData");
+                GlobalCenter?.Publish(new RefreshInfoData());
                 SaveData();
             }
             cb?.Invoke(error, code);
@@ -130,7 +130,7 @@ public sealed partial class UserDataCache
         if (user is null) return;
         if (balance > 3 && !isRechargeFlag) isRechargeFlag = true;
         user.info.balance = balance;
-        Announce("RefreshInfoData");
+        GlobalCenter?.Publish(new RefreshInfoData());
         SaveData();
     }
 

@@ -83,6 +83,38 @@ public sealed class BookMirrorTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void A_list_that_failed_to_arrive_is_fetched_on_the_next_start()
+    {
+        var store = Path.Combine(Path.GetTempPath(), "glint-half-store-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(Path.GetTempPath(), "glint-books-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(store);
+        File.WriteAllText(Path.Combine(store, "source_version.txt"), "2.0");
+        BookStoreAddress.Setting = store;
+        try
+        {
+            using (var app = new BookApp(_v3.BaseUrl, dataDir))
+            {
+                app.Await(() => false, 1.5f);
+                Assert.False(app.Books.ListParsed);
+                // The version is not taken for the local one while its list is missing.
+                Assert.False(File.Exists(BookManager.GetBooksSourceVersionFileUrl(app.Mirror)));
+            }
+            File.WriteAllText(Path.Combine(store, "BookList.txt"), "3|Late List|A. Writer|Drama|Here at last.|6|3");
+            using (var app = new BookApp(_v3.BaseUrl, dataDir))
+            {
+                app.AwaitStore("2.0");
+                Assert.Equal("Late List", Assert.Single(app.Books.bookInfoList).bookName);
+            }
+        }
+        finally
+        {
+            BookStoreAddress.Setting = null;
+            try { Directory.Delete(store, true); } catch (IOException) { }
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
     private static string ReadCatalogueLast(BookApp app, string book)
     {
         BookCatalog? got = null;

@@ -31,6 +31,15 @@ public sealed class BookReaderTests(LiveServer live) : IClassFixture<LiveServer>
         var reader = OpenReader(app, 1);
         Assert.Equal(1, reader.realChapter);
         Assert.Equal(reader.catalogs[0], reader.Title!.text);
+        // A late answer for another book is not this book's text.
+        var shown = reader.contentTxt1!.text;
+        app.Scene.GlobalCenter.Notify("OnBookContentUpdated", new Dictionary<string, object>
+        {
+            ["content"] = "another book", ["chapter"] = 5, ["state"] = 0, ["bookName"] = app.Books.GetBookByID(2).bookName,
+        });
+        app.Scene.GlobalCenter.Notify("OnBookCatalogUpdated", new BookCatalog(app.Books.GetBookByID(2).bookName, new[] { "x" }));
+        Assert.Equal((shown, 1), (reader.contentTxt1.text, reader.realChapter));
+        Assert.Equal(app.Books.GetBookByID(1).bookChapterCount, reader.N);
 
         // Pulling past the bottom of chapter 1 brings chapter 2 below it and opens it at its first line.
         reader.SetY(reader.contentPositon + 5);

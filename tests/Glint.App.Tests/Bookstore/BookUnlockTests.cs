@@ -72,8 +72,9 @@ public sealed class BookUnlockTests(LiveServer live) : IClassFixture<LiveServer>
         using var app = new BookApp(live.Server.BaseUrl);
         app.AwaitStore("1.0.3");
         app.SignInLoaded("user@glint.demo");
-        app.Unlocks.SwitchCollctionBook(true, 5, null);
-        Assert.True(app.Await(() => ServerRecord(app).Count > 0));
+        var saved = false;
+        app.Unlocks.SwitchCollctionBook(true, 5, () => saved = true);
+        Assert.True(app.Await(() => saved && ServerRecord(app).Count > 0));
         var record = ServerRecord(app);
 
         // The next load fails at the transport: nothing may be saved until it succeeds.
@@ -112,5 +113,49 @@ public sealed class BookUnlockTests(LiveServer live) : IClassFixture<LiveServer>
         app.Host.RunFor(1f);
         Assert.Equal(3, app.Unlocks.GetLockChapter(2));
         Assert.Equal(before, ServerRecord(app));
+    }
+
+    [Fact]
+    public void A_refused_load_is_not_retried_and_sign_out_ends_a_retrying_one()
+    {
+        using var app = new BookApp(live.Server.BaseUrl);
+        app.AwaitStore("1.0.3");
+        app.SignInLoaded(null);
+        var real = app.Scene.Http!;
+
+        // Refused (a token the server does not know): one warning, no second try.
+        app.Unlocks.Logout();
+        app.Scene.Http = new HttpClient(real.host) { apiToken = "not-a-token" };
+        app.Unlocks.Init();
+        Assert.True(app.Await(() => app.Warnings.Any(w => w.Contains("could not be loaded"))));
+        app.Host.RunFor(3 * CollectionAndUnLockBookManager.RetrySeconds);
+        app.Await(() => false, 1f);
+        Assert.Single(app.Warnings, w => w.Contains("could not be loaded"));
+        Assert.False(app.Unlocks.Loaded);
+
+        // Unreachable: retried, until sign-out ends the loop.
+        app.Unlocks.Logout();
+        app.Scene.Http = new HttpClient($"http://127.0.0.1:{AppHarness.ClosedPort()}/api/") { apiToken = real.apiToken };
+        app.Unlocks.Init();
+        app.Host.RunFor(1f);
+        app.Unlocks.Logout();
+        app.Scene.Http = real;
+        app.Host.RunFor(2 * CollectionAndUnLockBookManager.RetrySeconds);
+        app.Await(() => false, 1f);
+        Assert.False(app.Unlocks.Loaded);
+        Assert.Empty(app.Unlocks.UnLockBooks);
+    }
+
+    [Fact]
+    public void Too_few_coins_on_the_server_bring_the_coins_prompt_without_the_network_tip()
+    {
+        using var app = new BookApp(live.Server.BaseUrl);
+        app.AwaitStore("1.0.3");
+        app.SignInLoaded(null);
+        app.Unlocks.TakeCoins(1_000_000, null, 2, 9);
+        Assert.True(app.Await(() => app.Global.Count("NotEnoughMoney") > 0), "no coins prompt: " + app.Describe());
+        app.Host.Step(0.05f);
+        Assert.False(app.Ui.Shows(CollectionAndUnLockBookManager.NetworkTip));
+        Assert.Equal(3, app.Unlocks.GetLockChapter(2));
     }
 }

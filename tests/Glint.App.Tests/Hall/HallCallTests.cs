@@ -91,7 +91,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
     }
 
     [Fact]
-    public void After_the_push_socket_reopens_a_ringing_call_is_checked_with_the_server()
+    public void After_the_push_socket_reopens_a_ringing_call_is_checked_with_the_server_and_ends_when_it_is_gone()
     {
         using var app = new HallApp(live);
         var calls = new CallSession();
@@ -110,8 +110,10 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.True(app.Await(() => Requests(app, "call") == 1));
         var url = app.Global.Data("OnReciveMessage").Cast<object[]>().Select(a => (string)a[0]).Last(u => new Uri(u).AbsolutePath.EndsWith("/api/call"));
         Assert.EndsWith("?call_id=5", url);
-        // The server did not report the call over: nothing is ended.
-        Assert.Equal(0, app.Global.Count("Event_103"));
+        // Call 5 was never placed, so the server reports it over and the hall ends it once.
+        Assert.True(app.Await(() => app.Global.Count("Event_103") == 1));
+        app.Host.RunFor(1f);
+        Assert.Equal(1, app.Global.Count("Event_103"));
     }
 
     [Theory]

@@ -35,8 +35,11 @@ public sealed class AppHarness : IDisposable
     private readonly bool _bare;
     private Transform? _canvas;
 
-    /// <summary>A bare scene root: no start-up, a canvas for tips, and a wall clock in <paramref name="zone"/> that follows virtual time.</summary>
-    public AppHarness(bool debug = true, TimeZoneInfo? zone = null)
+    /// <summary>
+    /// A bare scene root: no start-up, a canvas for tips (the app's own scaled canvas with <paramref name="appCanvas"/>,
+    /// for screens to be tapped), and a wall clock in <paramref name="zone"/> that follows virtual time.
+    /// </summary>
+    public AppHarness(bool debug = true, TimeZoneInfo? zone = null, bool appCanvas = false)
     {
         _bare = true;
         Debug.WriteToConsole = false;
@@ -49,8 +52,12 @@ public sealed class AppHarness : IDisposable
         NativeSystemTool.tempFlag = "";
         NativeSystemTool.Host = null;
         AppConfig.Construct(debug, AppChannel.Apple, "1.0.2");
-        var ui = new GameObject("UI", typeof(RectTransform));
-        _canvas = new GameObject("Canvas", ui.transform).transform;
+        if (appCanvas) AppCanvas.Build();
+        else
+        {
+            var ui = new GameObject("UI", typeof(RectTransform));
+            _canvas = new GameObject("Canvas", ui.transform).transform;
+        }
         _onEvent = Track;
         TrackManager.Instance.EventBuilt += _onEvent;
         Scene = new GameObject("AppScene").AddComponent<AppScene>();

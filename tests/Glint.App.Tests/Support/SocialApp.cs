@@ -15,11 +15,11 @@ namespace Glint.App.Tests.Support;
 /// </summary>
 public sealed class SocialApp : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glint-social-app-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public UiDriver Ui { get; }
-    public AppScene Scene { get; }
-    public Recorder Global { get; } = new();
+    public AppScene Scene => App.Scene;
+    public Recorder Global => App.Global;
     public SocialServer Server { get; }
     public PlatformServices Platform { get; }
     public UserDataStruct User => UserDataCache.Instance.userData!;
@@ -30,15 +30,7 @@ public sealed class SocialApp : IDisposable
         UserDataCache.Reset();
         OneSignalHelper.Reset();
         PermissionStore.ClearPreGrants();
-        Debug.WriteToConsole = false;
-        Host = new HeadlessHost("test", _dir);
-        AppConfig.Construct(true, AppChannel.Apple, "1.0.2");
-        NativeSystemTool.tempFlag = "";
-        AppModules.Install();
-        AppCanvas.Build();
-        Scene = new GameObject("AppScene").AddComponent<AppScene>();
-        Host.Step();
-        Scene.GlobalCenter.Attach(Global);
+        App = new AppHarness(appCanvas: true);
         Assert.True(Scene.InitNetwork(server.ApiBase, server.Server.BaseUrl.Replace("http://", "ws://")));
         Platform = PlatformServices.Current;
         DeviceBridgeHost.Install(Platform);
@@ -83,7 +75,6 @@ public sealed class SocialApp : IDisposable
     {
         UserDataCache.Reset();
         OneSignalHelper.Reset();
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        App.Dispose();
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Glint.Engine;
 using Glint.App.Core;
 using Glint.App.Widgets;
-using Glint.App.Session;
 using Glint.App.Session.Push;
 using Glint.App.Session.Welcome;
 
@@ -63,7 +62,7 @@ internal sealed class SettingsView : Behaviour
     public void Logout()
     {
         if (!string.IsNullOrEmpty(UserDataCache.Instance.userData?.info.email))
-            ConfirmDialog.Ask(LogoutTitle, LogoutMessage, LogoutText, () => AppScene.Instance?.GlobalCenter.Notify("UserLogout"));
+            ConfirmDialog.Ask(LogoutTitle, LogoutMessage, LogoutText, () => AppScene.Instance?.GlobalCenter.Publish(new UserLogout()));
         else ViewStackManager.Instance.PushView(LogoutPanelPath);
     }
 

@@ -45,7 +45,7 @@ internal sealed partial class NewHallController : Behaviour, ObserverInterface
     {
         _center = GlobalCenter;
         _center?.Attach(this);
-        _center?.Notify("UserLogin", null);
+        _center?.Publish(new UserLogin());
         UserDataCache.Instance.ReqGetUsers();
     }
 
