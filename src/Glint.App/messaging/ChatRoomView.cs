@@ -12,8 +12,6 @@ using Text = Glint.Engine.UI.Text;
 
 namespace Glint.App.Messaging;
 
-internal enum ConversationState { Non, Message, Video }
-
 internal sealed class ChatRoomModel : Behaviour
 {
     public ConversationRoomStruct? room;
@@ -373,8 +371,9 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
             Utlis.ShowTips(NotInThisVersion);
             return;
         }
+        // The quiz is proposed to this user from a conversation: state Message (1) of the conversation states.
         var games = ViewStackManager.Instance.PushView(GamesPath);
-        MessageDelivery.Send(games, "BindState", new object[] { 2, (int)ConversationState.Message, model.room.id });
+        games.GetComponent<Social.Detail.IKnowledgeTypeEntry>()?.Bind(2, 1, model.room.id);
     }
 
     public void ShowDetail()
