@@ -385,7 +385,7 @@ internal sealed class ChatRoomController : Behaviour, ObserverInterface, IOpenCo
     public void OnClickReport()
     {
         if (model?.room == null || !int.TryParse(model.room.id, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
-        var report = ViewStackManager.Instance.PushView(ReportPath).GetComponent<IReportPanel>();
+        var report = ViewStackManager.Instance.PushView(ReportPath).GetComponent<IReportContent>();
         report?.Init(id, () =>
         {
             ViewStackManager.Instance.PopViews("User_DetailView");

@@ -13,7 +13,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
         { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "conversations", "push", "calls", "quiz" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "conversations", "push socket", "im session", "push" } },
         { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "conversations", "push socket", "im session", "push", "payments" } },
-        { nameof(IAppModule.ClearData), new[] { "session", "quiz" } },
+        { nameof(IAppModule.ClearData), new[] { "session", "calls", "quiz" } },
         { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 

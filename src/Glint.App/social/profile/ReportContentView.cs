@@ -9,17 +9,11 @@ using Glint.App.Social;
 
 namespace Glint.App.Social.Profile;
 
-/// <summary>What other subsystems ask of the report panel: whom to report, and what to do once it is done.</summary>
-public interface IReportPanel
-{
-    void Init(int id, Action? action);
-}
-
 /// <summary>
 /// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and
 /// joins the black list; the chosen reason is not sent. Person 0 (a recorded host) needs no request.
 /// </summary>
-internal sealed class ReportContentView : Behaviour, IReportPanel
+internal sealed class ReportContentView : Behaviour, IReportContent
 {
     public const string Path = "Widget/ReportContentView";
 
