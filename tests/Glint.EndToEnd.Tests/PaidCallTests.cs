@@ -78,6 +78,9 @@ public sealed class PaidCallTests(ITestOutputHelper output)
         await user.WaitAsync("btnAccept", timeoutSeconds: 10);
         await anchorApi.SendAsync(HttpMethod.Post, "call/hangup", new { call_id = missed.GetProperty("call_id").GetInt64() });
         await user.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
+        // The greeting banner of a new contact slides over the hall's top bar for a moment: wait until it has gone.
+        await Task.Delay(500);
+        await user.WaitGoneAsync("MessageNotice", timeoutSeconds: 15);
         await user.TapNamedAsync("BtnShowMissedCall");
         await user.WaitAsync("objNotReceived", timeoutSeconds: 10);
         await Task.Delay(800);
