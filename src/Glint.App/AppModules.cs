@@ -46,6 +46,7 @@ public static class AppModules
         new HallModule(),
         new DiscoverModule(),
         new ProfileModule(),
+        new Calls.Anchor.AnchorModule(),
         new MinigameModule(),
     };
 
