@@ -13,7 +13,7 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
         { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "push", "calls", "quiz" } },
         { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
         { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "push socket", "push", "payments" } },
-        { nameof(IAppModule.ClearData), new[] { "session", "quiz" } },
+        { nameof(IAppModule.ClearData), new[] { "session", "calls", "quiz" } },
         { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 

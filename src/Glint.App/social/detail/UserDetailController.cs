@@ -24,7 +24,7 @@ public interface IKnowledgeTypeEntry
 /// "View/User_DetailView": loads one person's detail, follows and unfollows them, and opens chat, call, games,
 /// the picture viewer and the report dialog for them.
 /// </summary>
-internal sealed class UserDetailController : Behaviour
+internal sealed class UserDetailController : Behaviour, IUserDetail
 {
     public const string Path = "View/User_DetailView";
     public const string ZoomPath = "Widget/ZoomImagePanel";
