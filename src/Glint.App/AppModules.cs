@@ -47,6 +47,7 @@ public static class AppModules
         new DiscoverModule(),
         new ProfileModule(),
         new Calls.Anchor.AnchorModule(),
+        new VirtualLive.VirtualLiveModule(),
         new MinigameModule(),
     };
 
