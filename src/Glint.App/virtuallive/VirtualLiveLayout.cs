@@ -29,12 +29,13 @@ internal static class VirtualLiveLayout
         c.model = model;
         Label(rt, "Loading", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 60), "Connecting…", UiKit.Body, Palette.TextMuted);
 
-        // The clip: the player and its picture are one element, so its ready and end events belong to what is shown.
+        // The clip: MainVideo shows the frames of this one player, so its ready and end events belong to what is shown. The
+        // player sits on the screen itself: MainVideo stays hidden until the player is ready, and a hidden object does not run.
         var main = UiKit.Fill(rt, "MainVideo");
         UiKit.Image(main, "Art/white", Color.black);
         var picture = UiKit.Fill(main, "Picture");
         view.MainPicture = picture.gameObject.AddComponent<RawImage>();
-        c.VirtualVideo = main.gameObject.AddComponent<VideoPlayer>();
+        c.VirtualVideo = root.AddComponent<VideoPlayer>();
         c.VirtualVideo.targetWidth = 360;
         c.VirtualVideo.targetHeight = 640;
         SocialKit.HitArea(main, () => c.OnReverseVideo(1));

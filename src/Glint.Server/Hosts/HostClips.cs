@@ -15,7 +15,7 @@ namespace Glint.Server.Hosts;
 /// timing and length taken from one of <see cref="Count"/> scripts in turn; a clip is drawn on first request (ffmpeg
 /// encodes it) and kept in the files folder.
 /// </summary>
-public sealed class HostClips(FileStore files, GlintServerOptions options, ILogger<HostClips> log)
+public sealed class HostClips(FileStore files, GlintServerOptions options, HostSettings settings, ILogger<HostClips> log)
 {
     public const int Count = 8;
     public const int Width = 360, Height = 640, Fps = 30;
@@ -49,8 +49,8 @@ public sealed class HostClips(FileStore files, GlintServerOptions options, ILogg
             {
                 var host = SeedPeople.Get(key, options.SeedHosts);
                 var sw = Stopwatch.StartNew();
-                Encode(path, host, key);
-                log.LogInformation("host clip {Clip} ({Seconds} s) made in {Ms} ms", key, Seconds(key), sw.ElapsedMilliseconds);
+                Encode(path, host, key, settings.ClipSeconds);
+                log.LogInformation("host clip {Clip} ({Seconds} s) made in {Ms} ms", key, settings.ClipSeconds ?? Seconds(key), sw.ElapsedMilliseconds);
                 return (string?)path;
             }
             catch (Exception e)
