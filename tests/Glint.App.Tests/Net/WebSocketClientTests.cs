@@ -178,7 +178,14 @@ public class WebSocketClientTests
         var report = ws.StateSwitchCB;
         ws.StateSwitchCB = state => { tries.Add(Glint.Engine.Time.timeAsDouble); report?.Invoke(state); };
         ws.Connect();
-        h.Idle(30f);
+        var end = Glint.Engine.Time.timeAsDouble + 30;
+        while (Glint.Engine.Time.timeAsDouble < end)
+        {
+            // A refusal takes real time whatever the virtual clock says: each attempt ends before the clock moves on,
+            // so a loaded machine does not squeeze the waits between tries.
+            h.RunUntil(() => ws.client is not { State: System.Net.WebSockets.WebSocketState.Connecting }, 0.001f);
+            h.Host.RunFor(1 / 60f);
+        }
         tries = tries.ToList();
         ws.Close();
         // 0.1 s doubling to 10 s, each with jitter: about eight tries in 30 s rather than one a frame (1800).
