@@ -47,7 +47,7 @@ public static class AppModules
         new DiscoverModule(),
         new ProfileModule(),
         new Calls.Anchor.AnchorModule(),
-        new VirtualLive.VirtualLiveModule(),
+        new Calls.VirtualLive.VirtualLiveModule(),
         new MinigameModule(),
     };
 

@@ -1,6 +1,6 @@
 using Glint.App.Calls;
 using Glint.App.Calls.Anchor;
-using Glint.App.VirtualLive;
+using Glint.App.Calls.VirtualLive;
 using Glint.Engine;
 using Glint.Engine.Graphics;
 using Glint.Engine.Tests.Render;

@@ -1,7 +1,7 @@
 using Glint.App.Calls;
 using Glint.App.Tests.Net;
 using Glint.App.Tests.Support;
-using Glint.App.VirtualLive;
+using Glint.App.Calls.VirtualLive;
 using Glint.Server.Data;
 using Glint.Server.Hosts;
 

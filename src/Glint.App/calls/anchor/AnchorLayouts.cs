@@ -4,7 +4,6 @@ using Glint.Engine.Graphics;
 using Glint.Engine.Text;
 using Glint.Engine.UI;
 using Glint.App.Core;
-using Glint.App.Session.Welcome;
 using Glint.App.Widgets;
 using Glint.App.Widgets.Art;
 using SkiaSharp;
@@ -26,15 +25,15 @@ internal static class AnchorLayouts
 
     public static void BuildApply(GameObject root)
     {
-        var card = WelcomeKit.BottomCard(root, 1180);
+        var card = AnchorKit.BottomCard(root, 1180);
         var v = root.AddComponent<ApplyAnchorPanel>();
-        WelcomeKit.CloseButton(card, v.Close);
+        AnchorKit.CloseButton(card, v.Close);
         for (int n = 1; n <= 3; n++)
         {
             var page = UiKit.Fill(card, ApplyAnchorPanel.PageName(n));
             UiKit.Label(UiKit.Rect(page, "Step", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(300, 40)), $"{n} / 3", UiKit.Small, Palette.TextMuted);
-            WelcomeKit.Title(page, "Title", -128, ApplyTexts[n - 1].title);
-            WelcomeKit.Note(page, "Note", -214, ApplyTexts[n - 1].note, 100);
+            AnchorKit.Title(page, "Title", -128, ApplyTexts[n - 1].title);
+            AnchorKit.Note(page, "Note", -214, ApplyTexts[n - 1].note, 100);
             v.Pages[n - 1] = page.gameObject;
             page.gameObject.SetActive(false);
         }
@@ -63,9 +62,9 @@ internal static class AnchorLayouts
 
         // Page 2: the e-mail with its clear control; the next button stays grey while the address is not valid.
         var p2 = v.Pages[1]!.transform;
-        var email = WelcomeKit.Field(p2, "Email", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(622, 96), "E-mail",
+        var email = AnchorKit.Field(p2, "Email", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(622, 96), "E-mail",
             InputField.ContentType.EmailAddress);
-        WelcomeKit.Clearable(email, "BtnClear", _ => v.ClearEmail());
+        AnchorKit.Clearable(email, "BtnClear", _ => v.ClearEmail());
         email.onValueChanged.AddListener(_ => v.CheckEmail());
         v.Email = email;
         SettingsBack(p2, () => v.ShowPage(1));
@@ -98,7 +97,7 @@ internal static class AnchorLayouts
     }
 
     private static void SettingsBack(Transform page, Action onClick) =>
-        Session.Settings.SettingsKit.RoundButton(page, "BtnBack", new Vector2(0f, 1f), new Vector2(64, -64), "Icon/back", onClick);
+        AnchorKit.RoundButton(page, "BtnBack", new Vector2(0f, 1f), new Vector2(64, -64), "Icon/back", onClick);
 
     public static void BuildGreeting(GameObject root)
     {
@@ -107,14 +106,14 @@ internal static class AnchorLayouts
         UiKit.Image(rt, "Art/white", Palette.Background, raycast: true);
         var v = root.AddComponent<EditGreetingView>();
         var bar = UiKit.Rect(rt, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(AppCanvas.Width, 120));
-        Session.Settings.SettingsKit.RoundButton(bar, "BtnClose", new Vector2(0f, 0.5f), new Vector2(64, 0), "Icon/back", v.Close);
+        AnchorKit.RoundButton(bar, "BtnClose", new Vector2(0f, 0.5f), new Vector2(64, 0), "Icon/back", v.Close);
         UiKit.Label(UiKit.Rect(bar, "Title", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(480, 64)), "Greeting", UiKit.Title, Palette.Text,
             style: FontStyle.Bold);
-        WelcomeKit.Note(rt, "Note", -200, "New contacts get this message from you once a day, when a call or a match connects you.", 90);
+        AnchorKit.Note(rt, "Note", -200, "New contacts get this message from you once a day, when a call or a match connects you.", 90);
 
         var cardRt = UiKit.Rect(rt, "Card", new Vector2(0.5f, 1f), new Vector2(0, -480), new Vector2(660, 400));
         UiKit.Image(cardRt, "Art/card", raycast: true);
-        var field = WelcomeKit.Field(cardRt, "Greeting", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(620, 360), "Say hello to new contacts");
+        var field = AnchorKit.Field(cardRt, "Greeting", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(620, 360), "Say hello to new contacts");
         field.lineType = InputField.LineType.MultiLineNewline;
         field.characterLimit = 500;
         if (field.textComponent is { } t)

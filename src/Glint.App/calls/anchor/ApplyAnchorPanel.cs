@@ -104,10 +104,8 @@ internal sealed class ApplyAnchorPanel : Behaviour, ObserverInterface
     public void Comfirm()
     {
         if (!CheckEmail()) { Utlis.ShowTips(TextField.EmailErr); return; }
-        if (Api.Client is not { } http) return;
         LoadingView.Show(LoadingLimit);
-        var body = new Dictionary<string, object?> { ["email"] = Email?.text ?? "", ["photos"] = new List<object?> { photoUrl } };
-        http.Post("anchor/apply", body, (error, code, _) =>
+        bool sent = AnchorRequests.Apply(Email?.text ?? "", photoUrl, (error, code) =>
         {
             LoadingView.Hide();
             if (error || code != 0 || this == null) return;
@@ -115,6 +113,7 @@ internal sealed class ApplyAnchorPanel : Behaviour, ObserverInterface
             ShowPage(3);
             UserDataCache.Instance.RefreshApplyState();
         });
+        if (!sent) LoadingView.Hide();
     }
 
     public void Close() => ViewStackManager.Instance.PopView(gameObject);

@@ -37,15 +37,13 @@ internal sealed class EditGreetingView : Behaviour
     {
         Board?.SetActive(false);
         var text = Greeting?.text ?? "";
-        if (Api.Client is not { } http) return;
         LoadingView.Show(LoadingLimit);
-        // The message content as the IM service carries a text: type -1 and the text.
-        var message = new Dictionary<string, object?> { ["_lctype"] = -1, ["_lctext"] = text };
-        http.Post("chat/broadcast", new Dictionary<string, object?> { ["message"] = message }, (error, code, _) =>
+        bool sent = AnchorRequests.Broadcast(text, (error, code) =>
         {
             LoadingView.Hide();
             if (!error && code == 0) UserPrefs.SetString(UserPrefsItem.Greeting, text);
         });
+        if (!sent) LoadingView.Hide();
     }
 
     public void Close() => ViewStackManager.Instance.PopView(gameObject);

@@ -10,7 +10,7 @@ using Glint.App.Session;
 using Glint.App.Widgets;
 using Glint.Platform;
 
-namespace Glint.App.VirtualLive;
+namespace Glint.App.Calls.VirtualLive;
 
 internal sealed class VirtualLiveModel : Behaviour
 {

@@ -8,7 +8,7 @@ using Glint.App.Widgets;
 using Glint.App.Widgets.Art;
 using Glint.Platform;
 
-namespace Glint.App.VirtualLive;
+namespace Glint.App.Calls.VirtualLive;
 
 /// <summary>"View/VirtualLiveView": the in-call look, the clip filling the screen and the own camera at the top right.</summary>
 internal static class VirtualLiveLayout
