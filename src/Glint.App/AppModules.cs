@@ -46,6 +46,8 @@ public static class AppModules
         new HallModule(),
         new DiscoverModule(),
         new ProfileModule(),
+        new Calls.Anchor.AnchorModule(),
+        new Calls.VirtualLive.VirtualLiveModule(),
         new MinigameModule(),
     };
 

@@ -15,12 +15,12 @@ namespace Glint.Server.Hosts;
 /// timing and length taken from one of <see cref="Count"/> scripts in turn; a clip is drawn on first request (ffmpeg
 /// encodes it) and kept in the files folder.
 /// </summary>
-public sealed class HostClips(FileStore files, GlintServerOptions options, ILogger<HostClips> log)
+public sealed class HostClips(FileStore files, GlintServerOptions options, HostSettings settings, ILogger<HostClips> log)
 {
     public const int Count = 8;
     public const int Width = 360, Height = 640, Fps = 30;
     /// <summary>Bump when the drawing changes, so stored clips are made again.</summary>
-    public const int ArtVersion = 1;
+    public const int ArtVersion = 2;
     private readonly ConcurrentDictionary<int, Lazy<Task<string?>>> _inflight = new();
 
     /// <summary>The clip's length in seconds: 30 to 58 s over the scripts.</summary>
@@ -49,8 +49,8 @@ public sealed class HostClips(FileStore files, GlintServerOptions options, ILogg
             {
                 var host = SeedPeople.Get(key, options.SeedHosts);
                 var sw = Stopwatch.StartNew();
-                Encode(path, host, key);
-                log.LogInformation("host clip {Clip} ({Seconds} s) made in {Ms} ms", key, Seconds(key), sw.ElapsedMilliseconds);
+                Encode(path, host, key, settings.ClipSeconds);
+                log.LogInformation("host clip {Clip} ({Seconds} s) made in {Ms} ms", key, settings.ClipSeconds ?? Seconds(key), sw.ElapsedMilliseconds);
                 return (string?)path;
             }
             catch (Exception e)
@@ -337,7 +337,8 @@ public sealed class HostClips(FileStore files, GlintServerOptions options, ILogg
         {
             var name = _host.Nickname;
             var w = _nameFont.MeasureText(name) + 56;
-            var r = new SKRect(16, Height - 92, 16 + Math.Max(w, 150), Height - 30);
+            // Above the lower third, where a call screen keeps its buttons.
+            var r = new SKRect(16, Height - 210, 16 + Math.Max(w, 150), Height - 148);
             using var back = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 120) };
             c.DrawRoundRect(r, 18, 18, back);
             using var dot = new SKPaint { IsAntialias = true, Color = new SKColor(0x2B, 0xD9, 0xA8) };

@@ -19,6 +19,8 @@ public sealed class HostSettings
     /// <summary>A user matched with a host is not offered to the same host again for this long.</summary>
     public TimeSpan RematchAfter { get; set; } = TimeSpan.FromMinutes(10);
     public int MaxGreeting { get; set; } = 500;
+    /// <summary>Makes every clip this long instead of its script's 30–58 s (for short test runs).</summary>
+    public double? ClipSeconds { get; set; }
 }
 
 public sealed record HuntingState(int Status, string Tips, int Count, int Need, long? NextAt);
@@ -194,6 +196,7 @@ public sealed class HostService(GlintDb db, IPushHub hub, IServiceProvider servi
     {
         var name = Path.GetFileName(path);
         var parts = name.Split('_');
+        if (settings.ClipSeconds is { } fixedLength) return fixedLength;
         return parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var i) ? HostClips.Seconds(i) : 60;
     }
 
