@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glint.App.Calls;
 using Glint.App.Core;
+using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Widgets;
 using Glint.App.Widgets.Art;
@@ -172,11 +173,21 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
 
     public void Notify(string tag, object? data)
     {
-        if (tag != "InviteInfo" || data is not IDictionary<string, string> d) return;
-        if (!d.TryGetValue("status", out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var status)) return;
-        if (d.TryGetValue("call_id", out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var callId)) inviteCallId = callId;
-        SetInviteStatus(status, d.TryGetValue("url", out var url) ? url : "", d.TryGetValue("nickname", out var name) ? name : "");
+        if (tag != "InviteInfo") return;
+        // The call session raises a JSON record; a plain map of strings works the same.
+        Func<string, string> field = data switch
+        {
+            JsonDictionary j => k => j.GetString(k),
+            IDictionary<string, string> m => k => m.TryGetValue(k, out var v) ? v : "",
+            _ => _ => "",
+        };
+        if (!int.TryParse(field("status"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var status)) return;
+        if (int.TryParse(field("call_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var callId)) inviteCallId = callId;
+        SetInviteStatus(status, field("url"), field("nickname"));
     }
+
+    /// <summary>The quiz call to hang up: the one the invitation named, else the call the session holds; 0 when none.</summary>
+    private int CurrentCallId() => inviteCallId != 0 ? inviteCallId : LiveRoomManager.Instance.CallId;
 
     public void SetInviteStatus(int status, string url, string nickname)
     {
@@ -200,19 +211,20 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
     /// <summary>Hangs the quiz call up; only a reply that really succeeded brings the invite button back.</summary>
     public void Hangup()
     {
-        if (inviteCallId == 0)
+        int callId = CurrentCallId();
+        if (callId == 0)
         {
             // The call is gone already: nothing to hang up, the strip is simply idle again.
             SetInviteStatus(3, "", "");
             return;
         }
         LoadingView.Show(HangupLoadingLimit);
-        int callId = inviteCallId;
         bool sent = CallRequests.Hangup(callId, (error, code) =>
         {
             LoadingView.Hide();
             if (IsDestroyed) return;
-            if (!error && code == 0 && inviteCallId == callId) SetInviteStatus(3, "", "");
+            // A transport failure is no hang-up: the call may still ring and connect.
+            if (!error && code == 0) SetInviteStatus(3, "", "");
         });
         if (!sent) LoadingView.Hide();
     }
