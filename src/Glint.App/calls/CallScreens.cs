@@ -280,10 +280,11 @@ internal sealed class LiveController : Behaviour, ObserverInterface
             case "UpdateBalbance" when data is JsonDictionary d:
                 OnBalance(d);
                 break;
-            case "InviteGame":
-            case "EnterGame":
-                Utlis.ShowTips(CallScreens.NotYetTip);
-                Debug.LogWarning($"\"{tag}\" in a call: the quiz screens are not in this version");
+            case "InviteGame" when data is JsonDictionary invite:
+                AcceptGame(invite);
+                break;
+            case "EnterGame" when data is JsonDictionary enter:
+                EnterGame(enter);
                 break;
         }
     }
@@ -347,9 +348,56 @@ internal sealed class LiveController : Behaviour, ObserverInterface
 
     public void ShowGifts() => ViewStackManager.Instance.TryPushView(Payments.GiftPanel.Path);
 
+    /// <summary>The games button: the chosen category becomes the invitation the other side answers.</summary>
     public void ShowGames()
     {
-        if (ViewStackManager.Instance.TryPushView(GamesPath) is null) Utlis.ShowTips(CallScreens.NotYetTip);
+        if (ViewStackManager.Instance.TryPushView(GamesPath) is not { } go) { Utlis.ShowTips(CallScreens.NotYetTip); return; }
+        if (go.GetComponent<Quiz.KnowledgeTypeController>() is not { } types) return;
+        int callId = LiveRoomManager.Instance.CallId;
+        types.BindState(2, Quiz.ConversationState.Video, callId.ToString(CultureInfo.InvariantCulture));
+        types.chosen = kind =>
+        {
+            var game = new LiveGame(types.gid, (int)kind);
+            LiveRoomManager.Instance.game = game;
+            CallRequests.Command(callId, GameContent("invite_game", game.gid, game.knowledgeType), (error, code) =>
+            {
+                if (error || code != 0) { LiveRoomManager.Instance.game = null; Utlis.ShowErrorCode(code); }
+            });
+            ViewStackManager.Instance.PopView(go);
+        };
+    }
+
+    private static Dictionary<string, object> GameContent(string type, int gid, int gameType) => new()
+    {
+        ["type"] = type, ["gid"] = gid.ToString(CultureInfo.InvariantCulture), ["gameType"] = gameType.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>"InviteGame": the other side chose a quiz; this side enters once its answer went through.</summary>
+    private void AcceptGame(JsonDictionary invite)
+    {
+        int.TryParse(invite.GetString("gid"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var gid);
+        int.TryParse(invite.GetString("gameType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kind);
+        LoadingView.Show(CallScreens.LoadingLimit);
+        CallRequests.Command(LiveRoomManager.Instance.CallId, GameContent("enter_game", gid, kind), (error, code) =>
+        {
+            LoadingView.Hide();
+            if (IsDestroyed || error || code != 0) return;
+            OpenGame(gid, kind);
+        });
+    }
+
+    /// <summary>"EnterGame": the invited side is in; the inviting side follows.</summary>
+    private void EnterGame(JsonDictionary enter)
+    {
+        int.TryParse(enter.GetString("gid"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var gid);
+        int.TryParse(enter.GetString("gameType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kind);
+        OpenGame(gid, kind);
+    }
+
+    private void OpenGame(int gid, int kind)
+    {
+        LiveRoomManager.Instance.game = null;
+        Utlis.ShowGame(gid.ToString(CultureInfo.InvariantCulture), kind, LiveRoomManager.Instance.CallId, model?.uid ?? 0);
     }
 
     public void Recharge() => ViewStackManager.Instance.TryPushView(Payments.RechargePanel.Path);

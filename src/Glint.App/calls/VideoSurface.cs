@@ -8,7 +8,7 @@ namespace Glint.App.Calls;
 /// user's picture (0 is this device's camera; a uid of nobody in the channel shows nothing). The picture is the
 /// engine's texture for the uid, updated in place, so nothing is copied per frame here.
 /// </summary>
-internal sealed class VideoSurface : Behaviour
+public sealed class VideoSurface : Behaviour
 {
     private RawImage? _image;
     private float _clock;

@@ -96,59 +96,59 @@ public sealed class AllGamePanel : Behaviour, ObserverInterface
         var p = root.AddComponent<AllGamePanel>();
 
         // Header: the title variants and the coin pill (the recharge entry).
-        var olive = UiKit.Rect(rt, "objTitle_olive", new Vector2(0f, 1f), new Vector2(60, -90), new Vector2(600, 72), new Vector2(0f, 0.5f));
+        var olive = UiKit.Rect(rt, "objTitle_olive", new Vector2(0f, 1f), new Vector2(40, -80), new Vector2(420, 72), new Vector2(0f, 0.5f));
         UiKit.Label(olive, "Games", UiKit.Display, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         p.objTitle_olive = olive.gameObject;
-        var anchor = UiKit.Rect(rt, "objTitle_anchor", new Vector2(0f, 1f), new Vector2(60, -90), new Vector2(600, 72), new Vector2(0f, 0.5f));
+        var anchor = UiKit.Rect(rt, "objTitle_anchor", new Vector2(0f, 1f), new Vector2(40, -80), new Vector2(420, 72), new Vector2(0f, 0.5f));
         UiKit.Label(anchor, "Games & Rooms", UiKit.Display, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         p.objTitle_anchor = anchor.gameObject;
         anchor.gameObject.SetActive(false);
-        var coin = UiKit.Rect(rt, "btnRecharge", new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 76));
+        var coin = UiKit.Rect(rt, "btnRecharge", new Vector2(1f, 1f), new Vector2(-130, -80), new Vector2(200, 68));
         var coinImg = UiKit.Image(coin, "Art/pill", Palette.Card, raycast: true);
         p.btnRecharge = coin.gameObject.AddComponent<Button>();
         p.btnRecharge.targetGraphic = coinImg;
         p.btnRecharge.onClick.AddListener(() => QuizKit.Open(RechargePath));
-        UiKit.Image(UiKit.Rect(coin, "Coin", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(48, 48)), "Art/coin");
-        p.txtCoin = UiKit.Label(UiKit.Rect(coin, "txtCoin", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(120, 60), new Vector2(0f, 0.5f)), "0",
+        UiKit.Image(UiKit.Rect(coin, "Coin", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), "Art/coin");
+        p.txtCoin = UiKit.Label(UiKit.Rect(coin, "txtCoin", new Vector2(0f, 0.5f), new Vector2(68, 0), new Vector2(90, 60), new Vector2(0f, 0.5f)), "0",
             UiKit.Body, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
-        UiKit.Image(UiKit.Rect(coin, "Plus", new Vector2(1f, 0.5f), new Vector2(-36, 0), new Vector2(40, 40)), "Icon/plus", Palette.Text);
+        UiKit.Image(UiKit.Rect(coin, "Plus", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(32, 32)), "Icon/plus", Palette.Text);
 
         // The two big game cards.
-        p.btnQuiz = BigCard(rt, "btnQuiz", -200, "Quiz", "Ten questions against the clock, alone or face to face with a friend",
+        p.btnQuiz = BigCard(rt, "btnQuiz", -150, "Quiz", "Ten questions against the clock, alone or face to face with a friend",
             "Icon/star", "Art/gradient_accent", p.OpenQuiz);
-        p.btnMaze = BigCard(rt, "btnMaze", -600, "Endless Maze", "Steer through the spinning gates and beat your best run",
+        p.btnMaze = BigCard(rt, "btnMaze", -450, "Endless Maze", "Steer through the spinning gates and beat your best run",
             "Icon/gamepad", "Art/button_secondary", p.OpenMaze);
 
-        // The smaller entries.
-        UiKit.Label(UiKit.Rect(rt, "More", new Vector2(0f, 1f), new Vector2(60, -1040), new Vector2(600, 56), new Vector2(0f, 0.5f)), "More to do",
+        // The smaller entries; missed calls (users and anchors) and settings (gamers) share a place.
+        UiKit.Label(UiKit.Rect(rt, "More", new Vector2(0f, 1f), new Vector2(40, -790), new Vector2(600, 56), new Vector2(0f, 0.5f)), "More to do",
             UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         p.btnMultiChatRoom = Tile(rt, "btnMultiChatRoom", 0, 0, "Rooms", "Icon/chat", () => QuizKit.Open(MultiRoomPath));
         p.btnFriends = Tile(rt, "btnFriends", 1, 0, "Friends", "Icon/heart", p.OpenFriends);
         p.btnRecord = Tile(rt, "btnRecord", 0, 1, "Missed calls", "Icon/phone", () => QuizKit.Open(MissedCallPath));
         p.objBtnRecord = p.btnRecord.gameObject;
-        var dot = UiKit.Rect(p.btnRecord.transform, "RedPoint", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(28, 28));
+        var dot = UiKit.Rect(p.btnRecord.transform, "RedPoint", new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(24, 24));
         UiKit.Image(dot, "Art/dot", Palette.Danger);
         p.RedPoint = dot.gameObject;
         dot.gameObject.SetActive(false);
-        p.btnSettings = Tile(rt, "btnSettings", 1, 1, "Settings", "Icon/settings", () => QuizKit.Open(SettingsPath));
+        p.btnSettings = Tile(rt, "btnSettings", 0, 1, "Settings", "Icon/settings", () => QuizKit.Open(SettingsPath));
     }
 
     private static Button BigCard(RectTransform parent, string name, float y, string title, string text, string icon, string art, Action onClick)
     {
-        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(980, 360), new Vector2(0.5f, 1f));
+        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(670, 276), new Vector2(0.5f, 1f));
         var img = UiKit.Image(rt, art, raycast: true);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
-        var badge = UiKit.Rect(rt, "Badge", new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(200, 200));
+        var badge = UiKit.Rect(rt, "Badge", new Vector2(1f, 0.5f), new Vector2(-100, 0), new Vector2(148, 148));
         UiKit.Image(badge, "Art/circle", new Color(1, 1, 1, 0.18f));
-        UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(110, 110)), icon, Palette.Text);
-        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0f, 1f), new Vector2(60, -90), new Vector2(620, 72), new Vector2(0f, 0.5f)), title,
+        UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(80, 80)), icon, Palette.Text);
+        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0f, 1f), new Vector2(40, -64), new Vector2(440, 64), new Vector2(0f, 0.5f)), title,
             UiKit.Display, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var body = UiKit.Label(UiKit.Rect(rt, "Text", new Vector2(0f, 1f), new Vector2(60, -190), new Vector2(620, 100), new Vector2(0f, 0.5f)), text,
+        var body = UiKit.Label(UiKit.Rect(rt, "Text", new Vector2(0f, 1f), new Vector2(40, -140), new Vector2(440, 84), new Vector2(0f, 0.5f)), text,
             UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var play = UiKit.Rect(rt, "Play", new Vector2(0f, 0f), new Vector2(150, 64), new Vector2(180, 68));
+        var play = UiKit.Rect(rt, "Play", new Vector2(0f, 0f), new Vector2(115, 52), new Vector2(150, 56));
         UiKit.Image(play, "Art/pill", new Color(1, 1, 1, 0.95f));
         UiKit.Label(UiKit.Fill(play, "Text"), "Play", UiKit.Body, Palette.Background, style: FontStyle.Bold);
         return b;
@@ -156,17 +156,17 @@ public sealed class AllGamePanel : Behaviour, ObserverInterface
 
     private static Button Tile(RectTransform parent, string name, int col, int row, string title, string icon, Action onClick)
     {
-        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(col == 0 ? -250 : 250, -1110 - row * 260), new Vector2(480, 236),
+        var rt = UiKit.Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(col == 0 ? -172 : 172, -830 - row * 160), new Vector2(326, 144),
             new Vector2(0.5f, 1f));
         var img = UiKit.Image(rt, "Art/card", raycast: true);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
-        var badge = UiKit.Rect(rt, "Badge", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(100, 100));
+        var badge = UiKit.Rect(rt, "Badge", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(84, 84));
         UiKit.Image(badge, "Art/circle", Palette.CardRaised);
-        UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(54, 54)), icon, Palette.Text);
-        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(440, 52)), title, UiKit.Body, Palette.Text,
-            style: FontStyle.Bold);
+        UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(46, 46)), icon, Palette.Text);
+        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(190, 52), new Vector2(0f, 0.5f)), title, UiKit.Body,
+            Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         return b;
     }
 }

@@ -134,31 +134,31 @@ public sealed class KnowledgeTypeController : Behaviour, ObserverInterface, IKno
         var rt = QuizKit.Screen(root);
         var v = root.AddComponent<KnowledgeTypeView>();
         var c = root.AddComponent<KnowledgeTypeController>();
-        var one = UiKit.Rect(rt, "objOne", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(1080, 152));
+        var one = UiKit.Rect(rt, "objOne", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(750, 120));
         v.objOne = one.gameObject;
-        v.btnBackOne = QuizKit.Round(one, "btnBack", new Vector2(0f, 0.5f), new Vector2(64, 0), 80, "Icon/back", () => c.Back());
+        v.btnBackOne = QuizKit.Round(one, "btnBack", new Vector2(0f, 0.5f), new Vector2(56, 0), 72, "Icon/back", () => c.Back());
         UiKit.Label(UiKit.Rect(one, "Header", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 60)), "Quiz", UiKit.Title, Palette.Text,
             style: FontStyle.Bold);
-        var two = UiKit.Rect(rt, "objTwo", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(1080, 152));
+        var two = UiKit.Rect(rt, "objTwo", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(750, 120));
         v.objTwo = two.gameObject;
-        v.btnBackTwo = QuizKit.Round(two, "btnBack", new Vector2(0f, 0.5f), new Vector2(64, 0), 80, "Icon/close", () => c.Back());
+        v.btnBackTwo = QuizKit.Round(two, "btnBack", new Vector2(0f, 0.5f), new Vector2(56, 0), 72, "Icon/close", () => c.Back());
         UiKit.Label(UiKit.Rect(two, "Header", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 60)), "Play a quiz together", UiKit.Title,
             Palette.Text, style: FontStyle.Bold);
         two.gameObject.SetActive(false);
 
-        v.themeTitle = UiKit.Rect(rt, "ThemeTitle", new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(960, 120));
-        UiKit.Label(UiKit.Rect(v.themeTitle, "Title", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(960, 64)), "Pick a category",
+        v.themeTitle = UiKit.Rect(rt, "ThemeTitle", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(690, 110));
+        UiKit.Label(UiKit.Rect(v.themeTitle, "Title", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(690, 64)), "Pick a category",
             UiKit.Display, Palette.Text, style: FontStyle.Bold);
-        UiKit.Label(UiKit.Rect(v.themeTitle, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(960, 44)),
+        UiKit.Label(UiKit.Rect(v.themeTitle, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(690, 40)),
             "Ten questions, ten seconds each", UiKit.Small, Palette.TextMuted);
 
-        v.scrollview = UiKit.Rect(rt, "ScrollView", new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(1000, 1480), new Vector2(0.5f, 1f));
-        const float cellHeight = 184, gap = 24;
+        v.scrollview = UiKit.Rect(rt, "ScrollView", new Vector2(0.5f, 1f), new Vector2(0, -270), new Vector2(690, 1040), new Vector2(0.5f, 1f));
+        const float cellHeight = 130, gap = 14;
         for (int i = 0; i < Categories.Length; i++)
         {
             var (type, name, hint, icon, colour) = Categories[i];
             var cellRt = UiKit.Rect(v.scrollview, "KnowledgeTypeCell" + (int)type, new Vector2(0.5f, 1f), new Vector2(0, -i * (cellHeight + gap)),
-                new Vector2(1000, cellHeight), new Vector2(0.5f, 1f));
+                new Vector2(690, cellHeight), new Vector2(0.5f, 1f));
             var img = UiKit.Image(cellRt, "Art/card", raycast: true);
             var cell = cellRt.gameObject.AddComponent<KnowledgeTypeCell>();
             cell.knowledgeType = type;
@@ -166,14 +166,14 @@ public sealed class KnowledgeTypeController : Behaviour, ObserverInterface, IKno
             cell.button.targetGraphic = img;
             cell.button.onClick.AddListener(cell.OnTap);
             var tint = Hex(colour);
-            var badge = UiKit.Rect(cellRt, "Badge", new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(120, 120));
+            var badge = UiKit.Rect(cellRt, "Badge", new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(88, 88));
             UiKit.Image(badge, "Art/circle", tint);
-            UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64, 64)), icon, Palette.Text);
-            UiKit.Label(UiKit.Rect(cellRt, "Name", new Vector2(0f, 0.5f), new Vector2(210, 26), new Vector2(600, 56), new Vector2(0f, 0.5f)), name,
+            UiKit.Image(UiKit.Rect(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(48, 48)), icon, Palette.Text);
+            UiKit.Label(UiKit.Rect(cellRt, "Name", new Vector2(0f, 0.5f), new Vector2(140, 20), new Vector2(440, 52), new Vector2(0f, 0.5f)), name,
                 UiKit.Title, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-            UiKit.Label(UiKit.Rect(cellRt, "Hint", new Vector2(0f, 0.5f), new Vector2(210, -28), new Vector2(600, 40), new Vector2(0f, 0.5f)), hint,
+            UiKit.Label(UiKit.Rect(cellRt, "Hint", new Vector2(0f, 0.5f), new Vector2(140, -24), new Vector2(440, 40), new Vector2(0f, 0.5f)), hint,
                 UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
-            UiKit.Image(UiKit.Rect(cellRt, "Go", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(48, 48)), "Icon/chevron_right", Palette.TextMuted);
+            UiKit.Image(UiKit.Rect(cellRt, "Go", new Vector2(1f, 0.5f), new Vector2(-48, 0), new Vector2(40, 40)), "Icon/chevron_right", Palette.TextMuted);
             v.knowledgeTypeCells.Add(cell);
         }
     }

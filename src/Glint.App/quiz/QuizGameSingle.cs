@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glint.App.Calls;
 using Glint.App.Core;
+using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Widgets;
 using Glint.App.Widgets.Art;
@@ -172,11 +173,21 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
 
     public void Notify(string tag, object? data)
     {
-        if (tag != "InviteInfo" || data is not IDictionary<string, string> d) return;
-        if (!d.TryGetValue("status", out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var status)) return;
-        if (d.TryGetValue("call_id", out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var callId)) inviteCallId = callId;
-        SetInviteStatus(status, d.TryGetValue("url", out var url) ? url : "", d.TryGetValue("nickname", out var name) ? name : "");
+        if (tag != "InviteInfo") return;
+        // The call session raises a JSON record; a plain map of strings works the same.
+        Func<string, string> field = data switch
+        {
+            JsonDictionary j => k => j.GetString(k),
+            IDictionary<string, string> m => k => m.TryGetValue(k, out var v) ? v : "",
+            _ => _ => "",
+        };
+        if (!int.TryParse(field("status"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var status)) return;
+        if (int.TryParse(field("call_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var callId)) inviteCallId = callId;
+        SetInviteStatus(status, field("url"), field("nickname"));
     }
+
+    /// <summary>The quiz call to hang up: the one the invitation named, else the call the session holds; 0 when none.</summary>
+    private int CurrentCallId() => inviteCallId != 0 ? inviteCallId : LiveRoomManager.Instance.CallId;
 
     public void SetInviteStatus(int status, string url, string nickname)
     {
@@ -200,19 +211,20 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
     /// <summary>Hangs the quiz call up; only a reply that really succeeded brings the invite button back.</summary>
     public void Hangup()
     {
-        if (inviteCallId == 0)
+        int callId = CurrentCallId();
+        if (callId == 0)
         {
             // The call is gone already: nothing to hang up, the strip is simply idle again.
             SetInviteStatus(3, "", "");
             return;
         }
         LoadingView.Show(HangupLoadingLimit);
-        int callId = inviteCallId;
         bool sent = CallRequests.Hangup(callId, (error, code) =>
         {
             LoadingView.Hide();
             if (IsDestroyed) return;
-            if (!error && code == 0 && inviteCallId == callId) SetInviteStatus(3, "", "");
+            // A transport failure is no hang-up: the call may still ring and connect.
+            if (!error && code == 0) SetInviteStatus(3, "", "");
         });
         if (!sent) LoadingView.Hide();
     }
@@ -229,61 +241,60 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
     {
         var rt = QuizKit.Screen(root);
         var q = root.AddComponent<QuizGameSingle>();
-        q.btnTapClose = QuizKit.Round(rt, "btnTapClose", new Vector2(0f, 1f), new Vector2(64, -76), 80, "Icon/back", () => q.Close());
-        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(460, 60)), "Quiz", UiKit.Title, Palette.Text,
+        q.btnTapClose = QuizKit.Round(rt, "btnTapClose", new Vector2(0f, 1f), new Vector2(56, -70), 72, "Icon/back", () => q.Close());
+        UiKit.Label(UiKit.Rect(rt, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(420, 60)), "Quiz", UiKit.Title, Palette.Text,
             style: FontStyle.Bold);
-        var headRt = UiKit.Rect(rt, "Head", new Vector2(1f, 1f), new Vector2(-64, -76), new Vector2(76, 76));
-        q.imgHead = UiKit.Image(headRt, "Art/avatar_placeholder");
+        q.imgHead = QuizKit.Head(rt, "Head", new Vector2(1f, 1f), new Vector2(-56, -70), 64);
 
         // The game.
         var game = UiKit.Fill(rt, "GamePanel");
-        game.offsetMax = new Vector2(0, -140);
-        game.offsetMin = new Vector2(0, 260);
+        game.offsetMax = new Vector2(0, -120);
+        game.offsetMin = new Vector2(0, 200);
         q.objGamePanel = game.gameObject;
-        var roundPill = UiKit.Rect(game, "Round", new Vector2(0f, 1f), new Vector2(110, -70), new Vector2(160, 64));
+        var roundPill = UiKit.Rect(game, "Round", new Vector2(0f, 1f), new Vector2(100, -50), new Vector2(136, 56));
         UiKit.Image(roundPill, "Art/pill", Palette.Card);
         q.txtRound = UiKit.Label(UiKit.Fill(roundPill, "Text"), "1/10", UiKit.Body, Palette.Text, style: FontStyle.Bold);
-        (q.imgClock, q.txtSeconds) = QuizKit.Clock(game, new Vector2(1f, 1f), new Vector2(-110, -70), 120);
-        var card = UiKit.Rect(game, "QuestionCard", new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(980, 400), new Vector2(0.5f, 1f));
+        (q.imgClock, q.txtSeconds) = QuizKit.Clock(game, new Vector2(1f, 1f), new Vector2(-80, -50), 96);
+        var card = UiKit.Rect(game, "QuestionCard", new Vector2(0.5f, 1f), new Vector2(0, -116), new Vector2(680, 300), new Vector2(0.5f, 1f));
         UiKit.Image(card, "Art/card");
-        var question = UiKit.Fill(card, "Question", 36);
-        q.txtQuestion = UiKit.Label(question, "", UiKit.Title, Palette.Text, style: FontStyle.Bold);
+        var question = UiKit.Fill(card, "Question", 32);
+        q.txtQuestion = UiKit.Label(question, "", UiKit.Body + 2, Palette.Text, style: FontStyle.Bold);
         q.txtQuestion.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var timeOut = UiKit.Rect(card, "objTimeOut", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(260, 64));
+        var timeOut = UiKit.Rect(card, "objTimeOut", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(220, 56));
         UiKit.Image(timeOut, "Art/button_danger");
         UiKit.Label(UiKit.Fill(timeOut, "Text"), "Time's up!", UiKit.Small, Palette.Text, style: FontStyle.Bold);
         q.objTimeOut = timeOut.gameObject;
         timeOut.gameObject.SetActive(false);
         for (int i = 0; i < KnowledgeCompetitionData_Content.AnswerCount; i++)
-            q.gameAnswers.Add(QuizKit.Answer(game, i, -600 - i * (QuizKit.AnswerHeight + 28), 980));
-        var empty = UiKit.Rect(game, "objEmpty", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 120));
+            q.gameAnswers.Add(QuizKit.Answer(game, i, -448 - i * (QuizKit.AnswerHeight + 18), 680));
+        var empty = UiKit.Rect(game, "objEmpty", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(680, 120));
         UiKit.Label(empty, "No questions are available right now.", UiKit.Body, Palette.TextMuted);
         q.objEmpty = empty.gameObject;
         empty.gameObject.SetActive(false);
 
         // The result.
         var result = UiKit.Fill(rt, "ResultPanel");
-        result.offsetMax = new Vector2(0, -140);
-        result.offsetMin = new Vector2(0, 260);
+        result.offsetMax = new Vector2(0, -120);
+        result.offsetMin = new Vector2(0, 200);
         q.objResultPanel = result.gameObject;
-        UiKit.Label(UiKit.Rect(result, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(900, 72)), "Quiz complete!", UiKit.Display,
+        UiKit.Label(UiKit.Rect(result, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(680, 72)), "Quiz complete!", UiKit.Display,
             Palette.Text, style: FontStyle.Bold);
-        q.ownResult = QuizKit.ResultCard(result, "ownResult", new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(560, 620));
-        q.btnClose = UiKit.Button(result, "btnClose", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(560, 104), "Done", onClick: () => q.OnClose());
+        q.ownResult = QuizKit.ResultCard(result, "ownResult", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(480, 520));
+        q.btnClose = UiKit.Button(result, "btnClose", new Vector2(0.5f, 1f), new Vector2(0, -770), new Vector2(480, 96), "Done", onClick: () => q.OnClose());
         result.gameObject.SetActive(false);
 
         // The invitation strip.
-        var strip = UiKit.Rect(rt, "InviteStrip", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1000, 180));
+        var strip = UiKit.Rect(rt, "InviteStrip", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(690, 140));
         UiKit.Image(strip, "Art/card_raised");
         var invite = UiKit.Fill(strip, "objOtherInvite");
         q.objOtherInvite = invite.gameObject;
-        UiKit.Image(UiKit.Rect(invite, "Icon", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(96, 96)), "Art/circle", Palette.Secondary);
-        UiKit.Image(UiKit.Rect(invite, "IconGlyph", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(52, 52)), "Icon/person", Palette.Text);
-        UiKit.Label(UiKit.Rect(invite, "Text", new Vector2(0f, 0.5f), new Vector2(170, 20), new Vector2(480, 48), new Vector2(0f, 0.5f)),
+        UiKit.Image(UiKit.Rect(invite, "Icon", new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(84, 84)), "Art/circle", Palette.Secondary);
+        UiKit.Image(UiKit.Rect(invite, "IconGlyph", new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(44, 44)), "Icon/person", Palette.Text);
+        UiKit.Label(UiKit.Rect(invite, "Text", new Vector2(0f, 0.5f), new Vector2(124, 18), new Vector2(360, 44), new Vector2(0f, 0.5f)),
             "Challenge a friend", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        UiKit.Label(UiKit.Rect(invite, "Hint", new Vector2(0f, 0.5f), new Vector2(170, -24), new Vector2(480, 40), new Vector2(0f, 0.5f)),
-            "Play face to face in a video call", UiKit.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
-        q.btnInvite = UiKit.Button(invite, "btnInvite", new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(220, 88), "Invite", onClick: () => q.Invite());
+        UiKit.Label(UiKit.Rect(invite, "Hint", new Vector2(0f, 0.5f), new Vector2(124, -22), new Vector2(380, 40), new Vector2(0f, 0.5f)),
+            "Face to face in a video call", UiKit.Small - 4, Palette.TextMuted, TextAnchor.MiddleLeft);
+        q.btnInvite = UiKit.Button(invite, "btnInvite", new Vector2(1f, 0.5f), new Vector2(-96, 0), new Vector2(160, 76), "Invite", onClick: () => q.Invite());
         (q.objOtherInviting, q.imgInvitingHead, q.txtInvitingName, q.btnHungupInviting) = InvitePart(strip, "objOtherInviting", "Calling…", q.Hangup);
         (q.objOtherInvited, q.imgInvitedHead, q.txtInvitedName, q.btnHungupInvited) = InvitePart(strip, "objOtherInvited", "Connected", q.Hangup);
     }
@@ -291,12 +302,12 @@ public sealed class QuizGameSingle : Behaviour, ObserverInterface
     private static (GameObject, Image, Text, Button) InvitePart(RectTransform strip, string name, string state, Action hangup)
     {
         var part = UiKit.Fill(strip, name);
-        var head = UiKit.Image(UiKit.Rect(part, "Head", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(112, 112)), "Art/avatar_placeholder");
-        var nick = UiKit.Label(UiKit.Rect(part, "Nickname", new Vector2(0f, 0.5f), new Vector2(170, 20), new Vector2(480, 48), new Vector2(0f, 0.5f)),
+        var head = QuizKit.Head(part, "Head", new Vector2(0f, 0.5f), new Vector2(66, 0), 80);
+        var nick = UiKit.Label(UiKit.Rect(part, "Nickname", new Vector2(0f, 0.5f), new Vector2(124, 18), new Vector2(380, 44), new Vector2(0f, 0.5f)),
             "", UiKit.Body, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        UiKit.Label(UiKit.Rect(part, "State", new Vector2(0f, 0.5f), new Vector2(170, -24), new Vector2(480, 40), new Vector2(0f, 0.5f)), state,
+        UiKit.Label(UiKit.Rect(part, "State", new Vector2(0f, 0.5f), new Vector2(124, -22), new Vector2(380, 40), new Vector2(0f, 0.5f)), state,
             UiKit.Small, Palette.Success, TextAnchor.MiddleLeft);
-        var hang = QuizKit.Round(part, "btnHungup", new Vector2(1f, 0.5f), new Vector2(-90, 0), 104, "Icon/phone", hangup, Palette.Danger);
+        var hang = QuizKit.Round(part, "btnHungup", new Vector2(1f, 0.5f), new Vector2(-70, 0), 88, "Icon/phone", hangup, Palette.Danger);
         part.gameObject.SetActive(false);
         return (part.gameObject, head, nick, hang);
     }

@@ -14,6 +14,7 @@ internal sealed class QuizModule : IAppModule
         Add(AllGamePanel.Path, AllGamePanel.Build);
         Add(KnowledgeTypeController.Path, KnowledgeTypeController.Build);
         Add(QuizGameSingle.Path, QuizGameSingle.Build);
+        Add(QuizGameController.Path, QuizGameController.Build);
     }
 
     public void OnStartup() => ExcelDataInit.Init();

@@ -67,7 +67,7 @@ public sealed class PlayerGameResult : Behaviour
 /// <summary>The pieces the quiz screens share, drawn in the app's look.</summary>
 internal static class QuizKit
 {
-    public const float AnswerHeight = 124f;
+    public const float AnswerHeight = 96f;
 
     public static RectTransform Screen(GameObject root)
     {
@@ -103,13 +103,13 @@ internal static class QuizKit
         a.objChoose = choose.gameObject;
         var correct = UiKit.Fill(rt, "objCorrect");
         UiKit.Image(correct, "Art/button_success");
-        UiKit.Image(UiKit.Rect(correct, "check", new Vector2(1f, 0.5f), new Vector2(-52, 0), new Vector2(44, 44)), "Icon/check", Palette.Text);
+        UiKit.Image(UiKit.Rect(correct, "check", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(36, 36)), "Icon/check", Palette.Text);
         a.objCorrect = correct.gameObject;
-        var letter = UiKit.Rect(rt, "Letter", new Vector2(0f, 0.5f), new Vector2(58, 0), new Vector2(64, 64));
+        var letter = UiKit.Rect(rt, "Letter", new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(56, 56));
         UiKit.Image(letter, "Art/circle", new Color(1, 1, 1, 0.14f));
         UiKit.Label(UiKit.Fill(letter, "Text"), ((char)('A' + index)).ToString(), UiKit.Body, Palette.Text, style: FontStyle.Bold);
-        var label = UiKit.Rect(rt, "Text", new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(width - 196, AnswerHeight - 16), new Vector2(0f, 0.5f));
-        a.text = UiKit.Label(label, "", UiKit.Small + 2, Palette.Text, TextAnchor.MiddleLeft);
+        var label = UiKit.Rect(rt, "Text", new Vector2(0f, 0.5f), new Vector2(92, 0), new Vector2(width - 150, AnswerHeight - 12), new Vector2(0f, 0.5f));
+        a.text = UiKit.Label(label, "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
         a.text.horizontalOverflow = HorizontalWrapMode.Wrap;
         choose.gameObject.SetActive(false);
         correct.gameObject.SetActive(false);
@@ -122,15 +122,12 @@ internal static class QuizKit
         var rt = UiKit.Rect(parent, name, anchor, position, size);
         UiKit.Image(rt, "Art/card");
         var r = rt.gameObject.AddComponent<PlayerGameResult>();
-        float headSize = Math.Min(size.x * 0.5f, 180);
-        var ring = UiKit.Rect(rt, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -headSize / 2 - 70), new Vector2(headSize + 16, headSize + 16));
-        UiKit.Image(ring, "Art/circle", Palette.AccentMid);
-        var head = UiKit.Rect(ring, "Head", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(headSize, headSize));
-        r.head = UiKit.Image(head, "Art/avatar_placeholder");
+        float headSize = Math.Min(size.x * 0.4f, 160);
+        r.head = Head(rt, "Head", new Vector2(0.5f, 1f), new Vector2(0, -headSize / 2 - 70), headSize);
         r.nickname = UiKit.Label(UiKit.Rect(rt, "Nickname", new Vector2(0.5f, 1f), new Vector2(0, -headSize - 124), new Vector2(size.x - 40, 48)), "",
             UiKit.Body, Palette.Text, style: FontStyle.Bold);
         r.score = UiKit.Label(UiKit.Rect(rt, "Score", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(size.x - 40, 96)), "0",
-            UiKit.Display + 16, Palette.Gold, style: FontStyle.Bold);
+            UiKit.Display + 8, Palette.Gold, style: FontStyle.Bold);
         UiKit.Label(UiKit.Rect(rt, "ScoreCaption", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(size.x - 40, 40)), "correct answers",
             UiKit.Small, Palette.TextMuted);
         r.objWin = Ribbon(rt, "objWin", "Winner", "Art/button_success");
@@ -142,12 +139,23 @@ internal static class QuizKit
 
     private static GameObject Ribbon(RectTransform card, string name, string text, string sprite)
     {
-        var rt = UiKit.Rect(card, name, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(220, 60));
+        var rt = UiKit.Rect(card, name, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(200, 56));
         UiKit.Image(rt, sprite);
-        UiKit.Image(UiKit.Rect(rt, "Star", new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(32, 32)), "Icon/star", Palette.Gold);
-        UiKit.Label(UiKit.Rect(rt, "Text", new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(160, 56)), text, UiKit.Small, Palette.Text,
+        UiKit.Image(UiKit.Rect(rt, "Star", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(28, 28)), "Icon/star", Palette.Gold);
+        UiKit.Label(UiKit.Rect(rt, "Text", new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(150, 52)), text, UiKit.Small, Palette.Text,
             style: FontStyle.Bold);
         return rt.gameObject;
+    }
+
+    /// <summary>A round head picture in an accent ring.</summary>
+    public static Image Head(Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+    {
+        var ring = UiKit.Rect(parent, name + "Ring", anchor, position, new Vector2(size + 12, size + 12));
+        UiKit.Image(ring, "Art/ring", Palette.AccentStart);
+        var frame = UiKit.Rect(ring, name + "Frame", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(size, size));
+        UiKit.Image(frame, "Art/circle");
+        frame.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        return UiKit.Image(UiKit.Fill(frame, name), "Art/avatar_placeholder");
     }
 
     /// <summary>The round clock: a ring track, a fill that empties with the time and the seconds in the middle.</summary>

@@ -110,12 +110,20 @@ public sealed class QuizSingleTests : IDisposable
         Assert.False(q.objOtherInvite.activeSelf);
         Assert.Equal("Mira", q.txtInvitingName!.text);
         Assert.True(q.isHunguping);
-        _app.Scene.GlobalCenter.Notify("InviteInfo", new Dictionary<string, string> { ["status"] = "1", ["url"] = "", ["nickname"] = "Mira" });
+        // The call session's own record of the answered call.
+        var answered = new JsonDictionary();
+        answered.AddData("status", "1");
+        answered.AddData("url", "");
+        answered.AddData("nickname", "Mira");
+        _app.Scene.GlobalCenter.Notify("InviteInfo", answered);
         Assert.True(q.objOtherInvited!.activeSelf);
         Assert.False(q.objOtherInviting.activeSelf);
         // Nonsense is ignored.
         _app.Scene.GlobalCenter.Notify("InviteInfo", new Dictionary<string, string> { ["status"] = "x" });
         Assert.Equal(1, q.inviteStatus);
+        Assert.Equal("Mira", q.txtInvitedName!.text);
+        // No call is held any more: the hang-up sends nothing and the strip is idle again.
+        LiveRoomManager.Instance.Clear();
         q.btnHungupInvited!.onClick.Invoke();
         Assert.Equal(3, q.inviteStatus);
         Assert.True(q.objOtherInvite.activeSelf);

@@ -3,7 +3,7 @@ using Glint.Engine;
 namespace Glint.App.Core;
 
 /// <summary>The game shown over a call screen; the quiz screen's controller takes its start values through it.</summary>
-internal interface IQuizGameEntry
+public interface IQuizGameEntry
 {
     void Init(int gameType, int cid, uint uid);
 }
