@@ -25,6 +25,8 @@ internal static class DiscoverProbe
 
     public static int Run(DiscoverOptions o)
     {
+        // As the desktop program starts: the modules (and their templates) before anything is built.
+        AppModules.Install();
         Glint.Engine.Debug.MinimumLevel = LogLevel.Warning;
         var root = Path.Combine(Path.GetTempPath(), "glint-bench-discover-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "app");
@@ -163,6 +165,7 @@ internal static class DiscoverProbe
                 lock (AssetLoader.SpriteCache) (sprites0, disposed0) = (AssetLoader.SpriteCache.Count, AssetLoader.SpriteCache.DisposedCount);
                 (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 memBefore = GC.GetTotalMemory(false);
+                r.WorkingSetBefore = Environment.WorkingSet;
                 r.ElementsBefore = list.ElementCount;
                 r.Sweeps = -finger.Sweeps;
                 r.Start = content.anchoredPosition.y;
@@ -216,6 +219,8 @@ internal static class DiscoverProbe
         r.Gcs = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         r.HeapGrowth = GC.GetTotalMemory(false) - memBefore;
         r.WorkingSet = Environment.WorkingSet;
+        // What stays once the garbage is gone: the scroll's lasting cost, apart from the collector's timing.
+        r.HeapKept = GC.GetTotalMemory(true) - memBefore;
         r.Summarise();
         return r;
     }
@@ -231,7 +236,7 @@ internal sealed class ScrollResult(int frames)
     public double Travel;
     public float Start, End;
     public int Cell, Columns, Elements, ElementsBefore, Sweeps, Uploads, Resident, Decodes, Resamples, SpritesAdded;
-    public long BindsTotal, Rasters, HeapGrowth, WorkingSet;
+    public long BindsTotal, Rasters, HeapGrowth, HeapKept, WorkingSet, WorkingSetBefore;
     public string Cache = "";
     public (int g0, int g1, int g2) Gcs;
     public double CpuP50, CpuP99, CpuMax, WallP50, WallP99, WallMax, CoverP50, CoverP99, PlainP99, PlainMax;
@@ -274,7 +279,9 @@ internal sealed class ScrollResult(int frames)
         Console.WriteLine($"  binds={BindsTotal} ({BindsTotal / (double)frames:F2}/frame, max {MaxBinds}) expected~{expected:F0} from the distance; " +
                           $"elements made={Elements} (before the scroll {ElementsBefore})");
         Console.WriteLine($"  covers decoded={Decodes} resampled={Resamples} (on the pool) sprites cached {SpritesAdded:+0;-0}, cache {Cache}; text rasterisations={Rasters}; " +
-                          $"texture uploads={Uploads} resident={Resident}; heap +{HeapGrowth / 1048576.0:F0}MiB, working set {WorkingSet / 1048576.0:F0}MiB");
+                          $"texture uploads={Uploads} resident={Resident}");
+        Console.WriteLine($"  memory: working set {WorkingSetBefore / 1048576.0:F0} -> {WorkingSet / 1048576.0:F0}MiB ({(WorkingSet - WorkingSetBefore) / 1048576.0:+0;-0}MiB); " +
+                          $"managed heap {HeapGrowth / 1048576.0:+0;-0}MiB, {HeapKept / 1048576.0:+0;-0}MiB after a full collection");
         if (!headless)
             Console.WriteLine($"  target: p99 frame under {DiscoverProbe.TargetP99Ms:F0} ms in the window: {(CpuP99 < DiscoverProbe.TargetP99Ms ? "met" : "NOT met")} (cpu p99 {CpuP99:F2} ms)");
     }
