@@ -4,6 +4,7 @@ using Glint.App.Minigame;
 using Glint.App.Net;
 using Glint.App.Payments;
 using Glint.App.PlatformUi;
+using Glint.App.Quiz;
 using Glint.App.Session;
 using Glint.App.Session.Push;
 using Glint.App.Session.Settings;
@@ -36,8 +37,9 @@ public static class AppModules
         new PushSocketModule(),
         // messaging/: the IM service's session goes here.
         new PushModule(),
-        // calls/ (RTC helper), quiz/ (quiz table) start after push.
+        // calls/ (RTC helper), then quiz/ (quiz table), start after push.
         new CallsModule(),
+        new QuizModule(),
         new PaymentsModule(),
         new WelcomeModule(),
         new SettingsModule(),

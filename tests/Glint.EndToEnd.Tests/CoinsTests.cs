@@ -26,7 +26,7 @@ public sealed class CoinsTests(ITestOutputHelper output)
         // The pictures stay where GLINT_SHOTS says, for looking at them.
         var shots = Environment.GetEnvironmentVariable("GLINT_SHOTS") is { Length: > 0 } keep ? Directory.CreateDirectory(keep).FullName : run.Root;
         var user = await run.StartAppAsync("coins-user", headless: false);
-        var anchor = await run.StartAppAsync("coins-anchor", headless: false, "--grant", "camera,microphone,notifications");
+        var anchor = await run.StartAppAsync("coins-anchor", headless: true, "--grant", "camera,microphone,notifications");
         await Task.WhenAll(SignInAsync(user, "user@glint.demo"), SignInAsync(anchor, "anchor@glint.demo"));
 
         // The user: profile, recharge, a pack, the store's sheet, and the balance rolls to the credited figure.
@@ -51,15 +51,12 @@ public sealed class CoinsTests(ITestOutputHelper output)
         await anchor.TapNamedAsync("BtnWithDrawal");
         await anchor.WaitAsync("Dollar", text: "$120", timeoutSeconds: 10);
         await anchor.WaitAsync("Account", text: "Payout account: anchor@glint.demo");
-        await anchor.ScreenshotAsync(Path.Combine(shots, "withdraw.png"));
         await anchor.TapNamedAsync("BtnWithdraw");
         await anchor.WaitAsync("Money", text: "$120", timeoutSeconds: 10);
-        await anchor.ScreenshotAsync(Path.Combine(shots, "withdrawn.png"));
         await anchor.TapNamedAsync("BtnOk");
         await anchor.WaitAsync("objNotDrawState", timeoutSeconds: 10);
         await anchor.TapNamedAsync("BtnRecords");
         await anchor.WaitAsync("Status", text: "Under Review", timeoutSeconds: 10);
-        await anchor.ScreenshotAsync(Path.Combine(shots, "records.png"));
 
         // The user's bills hold the recharge, newest first.
         await user.TapNamedAsync("BtnBill");

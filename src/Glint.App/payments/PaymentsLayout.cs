@@ -152,7 +152,7 @@ internal static class PaymentsLayout
     public static void BuildRechargePanel(GameObject root)
     {
         var panel = root.AddComponent<RechargePanel>();
-        var sheet = Sheet(root, 880, RechargeText, panel.Close, out _);
+        var sheet = Sheet(root, 760, RechargeText, panel.Close, out _);
         var balance = UiKit.Rect(sheet, "BalanceRow", new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(686, 64));
         UiKit.Image(UiKit.Rect(balance, "Coin", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(48, 48)), "Art/coin");
         Label(balance, "LabMoney", new Vector2(0f, 0.5f), new Vector2(220, 0), new Vector2(300, 48), BalanceText, UiKit.Body, Palette.TextMuted, TextAnchor.MiddleLeft);
@@ -194,7 +194,7 @@ internal static class PaymentsLayout
     public static void BuildFirstCharge(GameObject root, bool live)
     {
         var s = root.AddComponent<FirstChargeView>();
-        OfferCard(root, s, "First recharge offer", s.RechargeBySelf, live ? 700 : 760, out var card);
+        OfferCard(root, s, "First recharge offer", s.RechargeBySelf, live ? 680 : 700, out var card);
         if (live) card.localScale = new Vector3(0.85f, 0.85f, 1f);
         var clock = UiKit.Rect(card, "ClockRow", new Vector2(0.5f, 1f), new Vector2(0, -436), new Vector2(360, 56));
         UiKit.Image(clock, "Art/pill", new Color(0, 0, 0, 0.3f));
@@ -394,8 +394,9 @@ internal static class PaymentsLayout
 
         var acc = UiKit.Rect(rt, "objAccountContainer", new Vector2(0.5f, 1f), new Vector2(0, -SocialKit.BarHeight - 408), new Vector2(686, 96), new Vector2(0.5f, 1f));
         UiKit.Image(acc, "Art/card");
-        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(32 + 240, 0), new Vector2(480, 56), "", UiKit.Small, Palette.Text, TextAnchor.MiddleLeft);
-        v.BtnBind = UiKit.Button(acc, "BtnBind", new Vector2(1f, 0.5f), new Vector2(-88, 0), new Vector2(144, 64), "Change", "Art/button_dark", v.BindAccont).gameObject;
+        v.Account = Label(acc, "Account", new Vector2(0f, 0.5f), new Vector2(32 + 250, 0), new Vector2(500, 56), "", 24, Palette.Text, TextAnchor.MiddleLeft);
+        v.Account.horizontalOverflow = HorizontalWrapMode.Overflow;
+        v.BtnBind = UiKit.Button(acc, "BtnBind", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(128, 56), "Change", "Art/button_dark", v.BindAccont).gameObject;
         v.objAccountContainer = acc.gameObject;
         acc.gameObject.SetActive(false);
 

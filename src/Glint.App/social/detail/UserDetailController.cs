@@ -15,7 +15,7 @@ using Glint.Contracts.Api;
 namespace Glint.App.Social.Detail;
 
 /// <summary>The game-type chooser as the detail screen opens it (flag, conversation state, the person's id).</summary>
-internal interface IKnowledgeTypeEntry
+public interface IKnowledgeTypeEntry
 {
     void Bind(int flag, int state, string id);
 }

@@ -13,7 +13,7 @@ namespace Glint.App.Social.Relations;
 /// "View/NewRelationView", the game hub's friends screen: followings, followers or friends in simple rows, and
 /// while the chosen list is empty, people to follow gathered page by page until more than four are found.
 /// </summary>
-internal sealed class NewRelationView : Behaviour, ObserverInterface
+internal sealed class NewRelationView : Behaviour, ObserverInterface, IRelationPages
 {
     public const string Path = "View/NewRelationView";
     public const string RelationOptionPath = "Widget/NewRelationOption";
@@ -169,4 +169,10 @@ internal sealed class NewRelationView : Behaviour, ObserverInterface
     }
 
     public void Close() => ViewStackManager.Instance.PopView(gameObject);
+}
+
+/// <summary>A relation screen as other subsystems turn it (the game hub opens the followings page).</summary>
+public interface IRelationPages
+{
+    void TurnPage(int p);
 }
