@@ -223,6 +223,7 @@ public static class GlintServer
         services.AddSingleton<TakeService>();
         Messaging.MessagingEndpoints.AddServices(services);
         Calls.CallEndpoints.AddServices(services);
+        Hosts.HostEndpoints.AddServices(services);
     }
 
     internal static async Task PrepareStoreAsync(IServiceProvider sp, GlintServerOptions options)
@@ -247,6 +248,7 @@ public static class GlintServer
         // Presence of ordinary users follows their push sockets; nobody is connected at start.
         await PresenceService.ResetAsync(db);
         await Calls.CallService.PrepareAsync(db, options.Time, log);
+        await Hosts.HostService.EnsureAsync(db);
         sp.GetRequiredService<PresenceService>(); // made now, so it hears the hub from the first bind
     }
 
@@ -280,6 +282,7 @@ public static class GlintServer
         RtcEndpoints.Map(app);
         Messaging.MessagingEndpoints.Map(app, api);
         Calls.CallEndpoints.Map(api);
+        Hosts.HostEndpoints.Map(app, api);
         app.Services.GetRequiredService<Calls.CallService>(); // listening to the relay from the start
     }
 

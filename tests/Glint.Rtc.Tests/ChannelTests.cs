@@ -164,6 +164,32 @@ public class ChannelTests
     }
 
     [Fact]
+    public async Task RemotePicturesGoUpInTheFrameOfTheOwnCameraSoTheWindowDrawsOnceForBoth()
+    {
+        await using var rig = await RtcRig.StartAsync();
+        var a = rig.Engine("a");
+        var b = rig.Engine("b");
+        Join(rig, a, "room-8", 1);
+        Join(rig, b, "room-8", 2);
+        Assert.True(rig.RunUntil(() => Coded(b.Engine.GetVideoTexture(1)), 15));
+        var cameraFrames = new HashSet<int>();
+        var remoteFrames = new List<int>();
+        var camera = SharedCamera.Current!;
+        Action<ICamera> onCamera = _ => cameraFrames.Add(Glint.Engine.Time.frameCount);
+        camera.FrameArrived += onCamera;
+        b.Engine.OnRemoteVideoFrame += (_, _) => remoteFrames.Add(Glint.Engine.Time.frameCount);
+        long shownBefore = b.Engine.GetRemoteStats(1)!.VideoFramesShown;
+        Assert.True(rig.RunUntil(() => remoteFrames.Count > 30, 20), $"{remoteFrames.Count} remote pictures");
+        camera.FrameArrived -= onCamera;
+        long shown = b.Engine.GetRemoteStats(1)!.VideoFramesShown - shownBefore;
+        int together = remoteFrames.Count(cameraFrames.Contains);
+        Assert.True(together >= remoteFrames.Count * 0.8, $"{together} of {remoteFrames.Count} remote pictures shown with a camera frame");
+        // Waiting for the camera loses no pictures to the next one.
+        long received = b.Engine.GetRemoteStats(1)!.VideoFramesReceived;
+        Assert.True(shown >= remoteFrames.Count, $"shown {shown}, events {remoteFrames.Count}, received {received}");
+    }
+
+    [Fact]
     public async Task LeavingWhileTheJoinIsUnderwayLeavesNothingBehindAndAllowsAnotherJoin()
     {
         await using var rig = await RtcRig.StartAsync();

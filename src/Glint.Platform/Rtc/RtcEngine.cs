@@ -521,6 +521,30 @@ public sealed class RtcEngine : IDisposable, IFramePolled
         var tex = camera.Texture;
         if (tex is null || _video is null || State != RtcConnectionState.Connected) return;
         _video.Offer(tex.RawRgba, tex.width, tex.height);
+        // The own picture changed in this frame: the remote ones go up now too, so the window draws once for both.
+        _cameraTicks = Stopwatch.GetTimestamp();
+        ShowRemoteFrames(0);
+    }
+
+    private long _cameraTicks;
+
+    /// <summary>How long a decoded remote picture may wait for the own camera's next frame (0: not at all). In a
+    /// call both pictures change 30 times a second at unrelated moments; showing each remote one with the camera's
+    /// keeps the window at one draw per camera frame instead of two, for at most one interval of delay.</summary>
+    private double RemoteHoldMs()
+    {
+        if (_camera is null || _video is null || State != RtcConnectionState.Connected || _cameraTicks == 0) return 0;
+        double interval = 1000.0 / Math.Clamp(_video.Fps, 15, 30);
+        // A camera that stalls does not hold the remote picture back.
+        return Stopwatch.GetElapsedTime(_cameraTicks).TotalMilliseconds > 2 * interval ? 0 : interval + 8;
+    }
+
+    private void ShowRemoteFrames(double holdMs)
+    {
+        foreach (var r in _remotes.Values)
+        {
+            if (r.Video.Poll(holdMs) && r.Video.Texture is { } tex) OnRemoteVideoFrame?.Invoke(r.Uid, tex);
+        }
     }
 
     private void OnCameraError(ICamera camera, string message) => OnWarning?.Invoke(RtcCodes.WarnCameraFailed, message);
@@ -556,10 +580,7 @@ public sealed class RtcEngine : IDisposable, IFramePolled
     /// <summary>Moves decoded pictures into textures and times the probes and quality reports.</summary>
     public void Poll()
     {
-        foreach (var r in _remotes.Values)
-        {
-            if (r.Video.Poll() && r.Video.Texture is { } tex) OnRemoteVideoFrame?.Invoke(r.Uid, tex);
-        }
+        ShowRemoteFrames(RemoteHoldMs());
         if (State != RtcConnectionState.Connected || _link is not { } link) return;
         long now = _clock.ElapsedMilliseconds;
         if (now - _lastProbe >= 1000)

@@ -169,9 +169,20 @@ internal sealed class RemoteVideo : IDisposable
     private int _pendingLength;
     private bool _hasPending;
     private readonly Stack<byte[]> _free = new();
-    private byte[]? _ready;
-    private int _readyW, _readyH, _readyBytes;
-    private bool _readyBlurred, _pendingBlurred;
+    private bool _pendingBlurred;
+
+    /// <summary>A decoded picture waiting for the frame loop.</summary>
+    private struct Decoded
+    {
+        public byte[]? pixels;
+        public int w, h, bytes;
+        public bool blurred;
+        public long at;
+    }
+
+    // The oldest unshown picture and at most one after it: a picture that waits for the camera's frame is shown
+    // before its successor rather than replaced by it.
+    private Decoded _ready, _next;
     private volatile bool _stop;
     private bool _hasSeq;
     private uint _lastSeq;
@@ -263,29 +274,38 @@ internal sealed class RemoteVideo : IDisposable
             FramesDecoded++;
             lock (_gate)
             {
-                if (_ready is not null) { _free.Push(_ready); FramesSkipped++; }
-                _ready = buffer;
-                _readyW = size.Width;
-                _readyH = size.Height;
-                _readyBytes = bytes;
-                _readyBlurred = blurred;
+                var d = new Decoded { pixels = buffer, w = size.Width, h = size.Height, bytes = bytes, blurred = blurred, at = Stopwatch.GetTimestamp() };
+                if (_ready.pixels is null) _ready = d;
+                else if (_next.pixels is null) _next = d;
+                else
+                {
+                    // Two already wait: the oldest is dropped, the frame loop is behind.
+                    _free.Push(_ready.pixels);
+                    FramesSkipped++;
+                    _ready = _next;
+                    _next = d;
+                }
             }
         }
     }
 
-    /// <summary>Moves the newest decoded picture into the texture (frame loop). True when it changed.</summary>
-    public bool Poll()
+    /// <summary>Moves the oldest unshown decoded picture into the texture (frame loop). True when it changed. With
+    /// <paramref name="holdMs"/> above 0 a picture younger than that waits (for the own camera's frame), unless its
+    /// successor is already decoded.</summary>
+    public bool Poll(double holdMs = 0)
     {
         byte[]? frame;
         int w, h, bytes;
         bool blurred;
         lock (_gate)
         {
-            frame = _ready;
-            _ready = null;
-            w = _readyW; h = _readyH; bytes = _readyBytes; blurred = _readyBlurred;
+            if (_ready.pixels is null) return false;
+            if (holdMs > 0 && _next.pixels is null && Stopwatch.GetElapsedTime(_ready.at).TotalMilliseconds < holdMs) return false;
+            frame = _ready.pixels;
+            w = _ready.w; h = _ready.h; bytes = _ready.bytes; blurred = _ready.blurred;
+            _ready = _next;
+            _next = default;
         }
-        if (frame is null) return false;
         try
         {
             if (Texture is null || Texture.IsDisposed) Texture = new Texture2D(w, h) { name = $"Remote video {Uid}" };

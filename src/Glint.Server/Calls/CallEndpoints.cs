@@ -12,7 +12,7 @@ public static class CallEndpoints
         services.AddSingleton<ICallMedia, RelayCallMedia>();
         services.AddSingleton(sp => new CallService(sp.GetRequiredService<Data.GlintDb>(), sp.GetRequiredService<ICallEvents>(),
             sp.GetRequiredService<ICallMedia>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<CallSettings>(),
-            sp.GetRequiredService<ILogger<CallService>>(), sp.GetService<Rtc.RtcRelay>()));
+            sp.GetRequiredService<ILogger<CallService>>(), sp.GetService<Rtc.RtcRelay>()) { Hosting = sp.GetService<ICallHosting>() });
     }
 
     public static void Map(RouteGroupBuilder api)

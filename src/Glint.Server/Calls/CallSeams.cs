@@ -53,3 +53,13 @@ public sealed class CallSettings
     /// <summary>How long a channel token holds past the call's start; the relay keeps a joined member regardless.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(6);
 }
+
+/// <summary>What the call service asks of the hosts' side: the clip a seeded host answers with, and the bookkeeping
+/// (hunting rounds, greetings) when a call connects.</summary>
+public interface ICallHosting
+{
+    /// <summary>The public path of the clip the callee answers with by itself, or null for a person who answers.</summary>
+    Task<string?> ClipForAsync(long calleeId);
+    double ClipSeconds(string path);
+    Task ConnectedAsync(CallRow row);
+}

@@ -38,6 +38,12 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
     private readonly IDisposable? _relaySubscription;
     private volatile bool _disposed;
 
+    /// <summary>Seeded hosts' clips and the hosts' bookkeeping; none in a bare call service.</summary>
+    public ICallHosting? Hosting { get; init; }
+
+    /// <summary>A seeded host lets a call ring this long (a random point in it) before its clip answers.</summary>
+    public (TimeSpan Min, TimeSpan Max) AutoAnswerRing { get; init; } = (TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(8));
+
     public CallService(GlintDb db, ICallEvents events, ICallMedia media, TimeProvider time, CallSettings settings,
         ILogger<CallService> log, RtcRelay? relay = null)
     {
@@ -61,7 +67,8 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
     private sealed class Live(CallRow row)
     {
         public readonly CallRow Row = row;
-        public ITimer? Ring, Tick;
+        public ITimer? Ring, Tick, AutoAnswer;
+        public string? Video;
         public Party Caller = null!, Callee = null!;
         public DateTimeOffset AnsweredAt;
         public DateTimeOffset LastChargeAt;
@@ -118,6 +125,7 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
             if (await RelationRepository.IsBlockedEitherWayAsync(s, callerId, calleeId) > 0) throw ApiException.App(ErrorCodes.Forbidden, "blocked");
             calleeSeed = await CallRepository.IsSeedAsync(s, calleeId) != 0;
         }
+        var clip = calleeSeed && Hosting != null ? await Hosting.ClipForAsync(calleeId) : null;
         var callerAnchor = caller.Role == Roles.Anchor;
         var calleeAnchor = callee.Role == Roles.Anchor;
         if (callerAnchor && calleeAnchor) throw ApiException.App(ErrorCodes.Forbidden, "hosts cannot call hosts");
@@ -133,18 +141,29 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
             row.Price = Math.Max(0, anchor.Price);
             if (row.Price == 0) row.PayerId = null;
         }
+        // A recording is not a person's time: a call a clip answers is not charged by the minute (gifts still are).
+        if (clip != null)
+        {
+            row.PayerId = null;
+            row.ShowType = 2;
+        }
 
         await _gate.WaitAsync();
         try
         {
+            // A host's own hunting call still ringing gives way to a direct call: it ends (once the new call is sure to
+            // be placed), and only its user is told.
+            var pending = type == CallTypes.Chosen && calleeAnchor && Find(CurrentCall(calleeId) ?? 0) is
+                { Row: { Status: CallStatus.Ringing, Type: CallTypes.Hunting } hunting } p && hunting.CallerId == calleeId ? p : null;
             lock (_live)
-                if (_callOfUser.ContainsKey(callerId) || _callOfUser.ContainsKey(calleeId))
+                if (_callOfUser.ContainsKey(callerId) || (pending == null && _callOfUser.ContainsKey(calleeId)))
                     throw ApiException.App(ErrorCodes.CalleeBusy, "The subscriber you dialed is busy");
-            if (callee.IsBusy) throw ApiException.App(ErrorCodes.CalleeBusy, "The subscriber you dialed is busy");
+            if (callee.IsBusy && pending == null) throw ApiException.App(ErrorCodes.CalleeBusy, "The subscriber you dialed is busy");
             var reachable = calleeSeed ? callee.IsOnline : _events.IsReachable(calleeId) && (!calleeAnchor || callee.IsOnline);
             if (!reachable) throw ApiException.App(ErrorCodes.CalleeOffline, "Callee offline");
             if (row.PayerId == callerId && type != CallTypes.Hunting && caller.Balance < row.Price)
                 throw ApiException.App(ErrorCodes.InsufficientFunds, "Insufficient funds");
+            if (pending != null) await EndLockedAsync(pending, EndReasons.CallerCancelled, [pending.Row.CalleeId]);
 
             await using (var s = await _db.BeginWriteAsync())
             {
@@ -161,6 +180,13 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
                 _callOfUser[calleeId] = row.Id;
             }
             live.Ring = _time.CreateTimer(_ => Run(() => RingTimedOutAsync(row.Id)), null, _settings.RingTimeout, Timeout.InfiniteTimeSpan);
+            if (clip != null)
+            {
+                live.Video = clip;
+                var (min, max) = AutoAnswerRing;
+                var ring = min + TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * Math.Max(0, (max - min).TotalMilliseconds));
+                live.AutoAnswer = _time.CreateTimer(_ => Run(() => AnswerWithClipAsync(row.Id, baseUrl)), null, ring, Timeout.InfiniteTimeSpan);
+            }
         }
         finally
         {
@@ -255,10 +281,70 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
             // The host has to join and send within the silence time-out, like any later pause.
             StartSilence(live, live.Of(live.Host), now);
 
+            if (Hosting != null) Run(() => Hosting.ConnectedAsync(row));
             var validFor = _settings.TokenLifetime;
             var reply = Channel(row, _media.IssueToken(row.Channel, (uint)row.CalleeId, validFor), caller, baseUrl);
             after.Insert(0, new CallPush(row.CallerId, 102, Channel(row, _media.IssueToken(row.Channel, (uint)row.CallerId, validFor), callee, baseUrl)));
             return new CallOutcome(reply, after);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>A seeded host answers by itself: no media channel, the caller is sent the clip to play (show_type 2).
+    /// The call ends at the latest half a minute after the clip, should the caller's hang-up never come.</summary>
+    private async Task AnswerWithClipAsync(long callId, string baseUrl)
+    {
+        CallPush push;
+        CallRow row;
+        await _gate.WaitAsync();
+        try
+        {
+            if (Find(callId) is not { Row.Status: CallStatus.Ringing, Video: { } video } live) return;
+            row = live.Row;
+            live.Ring?.Dispose();
+            UserRow callee;
+            await using (var s = await _db.OpenReadAsync())
+                callee = await UserRepository.GetAsync(s, row.CalleeId) ?? throw new InvalidOperationException("seeded host gone");
+            var now = _time.GetUtcNow();
+            row.Status = CallStatus.Connected;
+            row.AnsweredAt = now.ToUnixTimeSeconds();
+            live.AnsweredAt = now;
+            live.LastChargeAt = now;
+            await using (var s = await _db.BeginWriteAsync())
+            {
+                await CallRepository.SaveAsync(s, row);
+                await s.CommitAsync();
+            }
+            var backstop = TimeSpan.FromSeconds(Hosting!.ClipSeconds(video) + 30);
+            live.Tick = _time.CreateTimer(_ => Run(() => ClipOverAsync(callId)), null, backstop, Timeout.InfiniteTimeSpan);
+            var info = new Dictionary<string, object?>
+            {
+                ["call_id"] = row.Id,
+                ["show_type"] = 2,
+                ["video"] = baseUrl.TrimEnd('/') + video,
+                ["profile"] = new Dictionary<string, object?> { ["head"] = PublicUrls.ToPublic(callee.Head, baseUrl), ["nickname"] = callee.Nickname },
+                ["price"] = row.Price,
+            };
+            push = new CallPush(row.CallerId, 102, info);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+        await _events.SendAsync(push.UserId, push.Code, push.Data);
+        await Hosting.ConnectedAsync(row);
+    }
+
+    private async Task ClipOverAsync(long callId)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (Find(callId) is { Row.Status: CallStatus.Connected } live)
+                await EndLockedAsync(live, EndReasons.CalleeHungUp, [live.Row.CallerId]);
         }
         finally
         {
@@ -342,6 +428,7 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
     {
         var row = live.Row;
         live.Ring?.Dispose();
+        live.AutoAnswer?.Dispose();
         live.Tick?.Dispose();
         live.Caller.Silence?.Dispose();
         live.Callee.Silence?.Dispose();
@@ -745,6 +832,7 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
             foreach (var l in _live.Values)
             {
                 l.Ring?.Dispose();
+                l.AutoAnswer?.Dispose();
                 l.Tick?.Dispose();
                 l.Caller.Silence?.Dispose();
                 l.Callee.Silence?.Dispose();
