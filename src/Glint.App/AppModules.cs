@@ -33,9 +33,9 @@ public static class AppModules
         new SessionModule(),
         new Bookstore.BookstoreModule(),
         new CoreModule(),
-        // messaging/: the conversation store (sign-in and sign-out) goes here.
+        new Messaging.MessagingModule(),
         new PushSocketModule(),
-        // messaging/: the IM service's session goes here.
+        new Messaging.ImSessionModule(),
         new PushModule(),
         // calls/ (RTC helper), then quiz/ (quiz table), start after push.
         new CallsModule(),

@@ -42,4 +42,43 @@ public static class CallRequests
             cb(error, code, data.IsContain("status") ? Api.Read<CallStatus>(data) : null));
         return true;
     }
+
+    /// <summary>POST "call/answer": the reply data is the channel information.</summary>
+    public static bool Answer(int callId, Action<bool, int, JsonDictionary> cb)
+    {
+        if (Api.Client is not { } http) return false;
+        http.Post(CallSessionPaths.Answer, new Dictionary<string, object> { ["call_id"] = callId }, cb);
+        return true;
+    }
+
+    /// <summary>POST "call/gift".</summary>
+    public static bool Gift(int callId, int giftId, Action<bool, int> cb)
+    {
+        if (Api.Client is not { } http) return false;
+        http.Post(CallSessionPaths.Gift, new Dictionary<string, object> { ["call_id"] = callId, ["gift_id"] = giftId.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            (error, code, _) => cb(error, code));
+        return true;
+    }
+
+    /// <summary>POST "call/cmd" with a game command.</summary>
+    public static bool Command(int callId, IDictionary content, Action<bool, int> cb)
+    {
+        if (Api.Client is not { } http) return false;
+        http.Post(CallSessionPaths.Command, new Dictionary<string, object>
+        {
+            ["call_id"] = callId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["content"] = content,
+        }, (error, code, _) => cb(error, code));
+        return true;
+    }
+
+    /// <summary>GET "call/list": a page of the user's calls of a filter ("missed" or "all").</summary>
+    public static bool List(string filter, int perPage, int page, Action<bool, int, JsonDictionary> cb)
+    {
+        if (Api.Client is not { } http) return false;
+        http.Get(CallSessionPaths.List, new Dictionary<string, object>
+        {
+            ["per_page"] = perPage, ["page"] = page, ["filter"] = new Dictionary<string, object> { ["quick"] = filter },
+        }, cb);
+        return true;
+    }
 }

@@ -7,7 +7,7 @@ namespace Glint.App.Core;
 /// Background sound and effects through the one audio source of the scene object "SoundManager", looked up on
 /// every call. Sounds load from "Sounds/"; the ring of a call ("Sounds/call") is made by code.
 /// </summary>
-internal sealed class SoundManager
+public sealed class SoundManager
 {
     private static SoundManager? _instance;
     public static SoundManager Instance => _instance ??= new SoundManager();

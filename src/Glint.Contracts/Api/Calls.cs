@@ -33,3 +33,16 @@ public sealed record CallStatus([property: JsonPropertyName("status")] int Statu
 }
 
 public sealed record MatchReply([property: JsonPropertyName("id")] long Id);
+
+/// <summary>The requests of a call in progress and the call history.</summary>
+public static class CallSessionPaths
+{
+    /// <summary>POST {"call_id"}: the callee answers; the reply is the channel information.</summary>
+    public const string Answer = "call/answer";
+    /// <summary>POST {"call_id", "gift_id" (text)}.</summary>
+    public const string Gift = "call/gift";
+    /// <summary>POST {"call_id" (text), "content"}: a game command for the other party.</summary>
+    public const string Command = "call/cmd";
+    /// <summary>GET {"per_page", "page", "filter[quick]" missed | all}: the user's calls, newest first.</summary>
+    public const string List = "call/list";
+}

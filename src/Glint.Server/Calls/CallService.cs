@@ -359,6 +359,8 @@ public sealed class CallService : IRtcChannelObserver, IDisposable
         ["agora"] = new Dictionary<string, object?> { ["channel_id"] = row.Channel, ["channel_token"] = token },
         ["profile"] = new Dictionary<string, object?> { ["head"] = PublicUrls.ToPublic(other.Head, baseUrl), ["nickname"] = other.Nickname },
         ["price"] = row.Price,
+        // What the call has earned so far, for the anchor's income mark before its first balance push.
+        ["income"] = row.Income,
     };
 
     private async Task<CallOutcome> EndedOrForeignAsync(long userId, long callId)

@@ -58,11 +58,23 @@ internal static class ImRepository
         s.QuerySingleAsync($"SELECT {MessageColumns} FROM im_messages m WHERE m.from_id = @f AND m.client_msg_id = @c", MapMessage,
             ("@f", fromId), ("@c", clientMsgId));
 
+    /// <summary>Stores the message and returns its id, or 0 when the sender already stored one with that client id.</summary>
     public static Task<long> InsertMessageAsync(DbSession s, long conv, long from, string cmid, long sent, int type, string text, string? file, string? attrs) =>
-        s.ScalarLongAsync(s.Dialect.InsertReturningId("im_messages",
-                ["conversation_id", "from_id", "client_msg_id", "sent_at", "type", "text", "file_url", "attrs"]),
+        s.ScalarLongAsync(s.Dialect.InsertIgnore("im_messages",
+                ["conversation_id", "from_id", "client_msg_id", "sent_at", "type", "text", "file_url", "attrs"]) + " RETURNING id",
             ("@conversation_id", conv), ("@from_id", from), ("@client_msg_id", cmid), ("@sent_at", sent), ("@type", type),
             ("@text", text), ("@file_url", file), ("@attrs", attrs));
+
+    /// <summary>The blocks that touch any of <paramref name="users"/>, as (blocker, blocked) pairs.</summary>
+    public static async Task<HashSet<(long, long)>> BlocksTouchingAsync(DbSession s, IReadOnlyCollection<long> users)
+    {
+        var names = users.Select((_, i) => "@b" + i).ToList();
+        var list = string.Join(", ", names);
+        var args = users.Select((u, i) => ("@b" + i, (object?)u)).ToArray();
+        var rows = await s.QueryAsync($"SELECT blocker_id, blocked_id FROM blocks WHERE blocker_id IN ({list}) OR blocked_id IN ({list})",
+            r => (r.Long(0), r.Long(1)), args);
+        return rows.ToHashSet();
+    }
 
     public static Task<long> LastIdAsync(DbSession s) => s.ScalarLongAsync("SELECT COALESCE(MAX(id), 0) FROM im_messages");
 

@@ -221,6 +221,7 @@ public sealed class ImService : IAsyncDisposable
         var results = new ImSendResult[batch.Count];
         var inBatch = new Dictionary<(long, string), ImMessage>();
         long maxId = 0;
+        HashSet<(long, long)>? blocks = null;
         await using (var s = await _db.BeginWriteAsync())
         {
             var nowSec = Now();
@@ -239,8 +240,7 @@ public sealed class ImService : IAsyncDisposable
                     results[i] = new ImSendResult(null, false, ImRefusal.None);
                     continue;
                 }
-                if (inBatch.TryGetValue((w.User, w.ClientMsgId!), out var first)
-                    || (first = await ImRepository.ByClientIdAsync(s, w.User, w.ClientMsgId!)) != null)
+                if (inBatch.TryGetValue((w.User, w.ClientMsgId!), out var first))
                 {
                     results[i] = new ImSendResult(first, true, ImRefusal.None);
                     continue;
@@ -250,9 +250,10 @@ public sealed class ImService : IAsyncDisposable
                     results[i] = new ImSendResult(null, false, ImRefusal.Expired);
                     continue;
                 }
+                blocks ??= await ImRepository.BlocksTouchingAsync(s, batch.Where(b => b.Kind == WorkKind.Send).Select(b => b.User).Distinct().ToList());
                 var blocked = false;
                 foreach (var other in conv.Members)
-                    if (other != w.User && await RelationRepository.IsBlockedEitherWayAsync(s, w.User, other) > 0)
+                    if (other != w.User && (blocks.Contains((w.User, other)) || blocks.Contains((other, w.User))))
                         blocked = true;
                 if (blocked)
                 {
@@ -260,8 +261,14 @@ public sealed class ImService : IAsyncDisposable
                     continue;
                 }
                 var sent = Math.Max(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), conv.LastSent + 1);
-                conv.LastSent = sent;
                 var id = await ImRepository.InsertMessageAsync(s, conv.Id, w.User, w.ClientMsgId!, sent, w.Type, w.Text!, w.FileUrl, w.Attrs);
+                if (id == 0)
+                {
+                    // A resend: the first copy answers, wherever it was stored.
+                    results[i] = new ImSendResult(await ImRepository.ByClientIdAsync(s, w.User, w.ClientMsgId!), true, ImRefusal.None);
+                    continue;
+                }
+                conv.LastSent = sent;
                 var m = new ImMessage(id, conv.Id, w.User, w.ClientMsgId!, sent, w.Type, w.Text!, w.FileUrl, w.Attrs);
                 inBatch[(w.User, w.ClientMsgId!)] = m;
                 maxId = Math.Max(maxId, id);

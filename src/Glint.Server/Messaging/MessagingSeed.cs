@@ -12,7 +12,7 @@ internal static class MessagingSeed
     [
         "Hi! Nice to meet you \U0001F60A",
         "Hey there, I'm online tonight. Call me anytime!",
-        "Welcome to Glint \U0001F44B\U0001F3FD Say hi when you're free",
+        "Welcome to Glint \U0001F44B Say hi when you're free",
     ];
 
     public static async Task SeedGreetingsAsync(GlintDb db, ImService im)

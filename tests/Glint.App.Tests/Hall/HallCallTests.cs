@@ -2,21 +2,13 @@ using Glint.App.Tests.Core;
 using Glint.App.Tests.Net;
 using Glint.Engine;
 using Glint.Platform;
+using Glint.App.Calls;
 
 namespace Glint.App.Tests.Hall;
 
 [Collection(AppHostCollection.Name)]
 public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
 {
-    /// <summary>The call session as the call manager will report it.</summary>
-    private sealed class CallSession : IHallCallSession, IAppModule
-    {
-        public string Name => "calls stand-in";
-        public HallCallState State { get; set; }
-        public JsonDictionary? CallInfo { get; set; }
-        public void Clear() { CallInfo = null; State = HallCallState.Idel; }
-    }
-
     private static int Requests(HallApp app, string path) =>
         app.Global.Data("OnReciveMessage").Cast<object[]>().Count(a => a[0] is string u && new Uri(u).AbsolutePath.EndsWith("/api/" + path, StringComparison.Ordinal));
 
@@ -29,8 +21,8 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         using var app = new HallApp(live);
         // An anchor who can take calls: no access dialog over the hall covers the hunting card.
         foreach (var aid in PermissionIds.All) app.Platform.Permissions.SetFromSettings(aid, true);
-        var calls = new CallSession();
-        TestModules.Add(calls);
+        var calls = LiveRoomManager.Instance;
+        calls.Reset();
         var view = app.EnterHall("anchor@glint.demo");
         var centre = app.Scene.GlobalCenter;
         // Opened later, the socket would check the ringing call below behind a loading widget.
@@ -58,8 +50,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         app.Host.RunFor(1f);
         Assert.Equal("6s", view.txtHuntingClock.text);
 
-        calls.State = HallCallState.Calling;
-        calls.CallInfo = new JsonDictionary("""{"call_id":5,"type":2,"other_people":{"id":9,"profile":{"nickname":"Mia","gender":2,"age":24,"head":""}}}""");
+        calls.callInfo = new JsonDictionary("""{"call_id":5,"type":2,"other_people":{"id":9,"profile":{"nickname":"Mia","gender":2,"age":24,"head":""}}}""");
         centre.Notify("MatchByHunting");
         Assert.False(view.txtHuntingClock.gameObject.activeSelf);
         Assert.Equal("Mia", view.txtHuntingNickName!.text);
@@ -94,14 +85,13 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
     public void After_the_push_socket_reopens_a_ringing_call_is_checked_with_the_server_and_ends_when_it_is_gone()
     {
         using var app = new HallApp(live);
-        var calls = new CallSession();
-        TestModules.Add(calls);
+        var calls = LiveRoomManager.Instance;
+        calls.Reset();
         app.EnterHall("user@glint.demo");
         // The hall's own socket opens with no call ringing.
         Assert.True(app.Await(() => app.Global.Data("WS_State").Contains("Open")));
 
-        calls.State = HallCallState.Calling;
-        calls.CallInfo = new JsonDictionary("""{"call_id":5,"type":1}""");
+        calls.callInfo = new JsonDictionary("""{"call_id":5,"type":1}""");
         app.Scene.GlobalCenter.Notify("WS_State", "Connecting");
         app.Host.RunFor(0.5f);
         Assert.Equal(0, Requests(app, "call"));
@@ -114,6 +104,7 @@ public sealed class HallCallTests(LiveServer live) : IClassFixture<LiveServer>
         Assert.True(app.Await(() => app.Global.Count("Event_103") == 1));
         app.Host.RunFor(1f);
         Assert.Equal(1, app.Global.Count("Event_103"));
+        Assert.Equal(LiveState.Idel, calls.GetState());
     }
 
     [Theory]

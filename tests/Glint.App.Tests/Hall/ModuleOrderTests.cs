@@ -10,10 +10,10 @@ public sealed class ModuleOrderTests(LiveServer live) : IClassFixture<LiveServer
     /// <summary>The modules that take part in each step, in the order they are called (shutdown runs the list backwards).</summary>
     public static TheoryData<string, string[]> Steps => new()
     {
-        { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "push", "calls", "quiz" } },
-        { nameof(IAppModule.OnSignIn), new[] { "session", "push socket", "push" } },
-        { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "push socket", "push", "payments" } },
-        { nameof(IAppModule.ClearData), new[] { "session", "quiz" } },
+        { nameof(IAppModule.OnStartup), new[] { "bookstore", "core", "conversations", "push", "calls", "quiz" } },
+        { nameof(IAppModule.OnSignIn), new[] { "session", "conversations", "push socket", "im session", "push" } },
+        { nameof(IAppModule.OnSignOut), new[] { "session", "bookstore", "conversations", "push socket", "im session", "push", "payments" } },
+        { nameof(IAppModule.ClearData), new[] { "session", "calls", "quiz" } },
         { nameof(IAppModule.OnShutdown), new[] { "calls", "push", "bookstore" } },
     };
 

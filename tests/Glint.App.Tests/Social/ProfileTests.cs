@@ -23,6 +23,7 @@ public sealed class ProfileTests(LiveServer live) : IClassFixture<LiveServer>
         app.EnterHall(email);
         bool Loaded() => app.Global.Count("RefreshApplyState") > 0 && app.Global.Count("RefreshRelationData") > 0 && app.Ui.Find("LoadingView") is null;
         Assert.True(app.Await(Loaded), "the session did not load");
+        app.LetMessagesSettle();
         var tab = new[] { "btnProfileNormal", "btnProfileAnchor", "btnProfileGame" }.Select(app.Ui.Find).Single(t => t is not null)!;
         app.Ui.Tap(tab);
         var view = app.Ui.WaitFor("ProfileView").GetComponent<ProfileView>()!;

@@ -27,6 +27,15 @@ public sealed class HallApp : StartedApp
     }
 
     public NewHallView Hall => Ui.Get("NewHallView").GetComponent<NewHallView>()!;
+
+    /// <summary>Waits until the IM session has handed over what arrived while away, then lets the banners of those
+    /// messages (2.4 s each, one after another) pass.</summary>
+    public void LetMessagesSettle()
+    {
+        if (!AppModuleHost.All.Any(m => m is Glint.App.Messaging.ImSessionModule)) return; // a stand-in replaced messaging
+        Assert.True(Await(() => Glint.App.Messaging.LeanCloudHelper.Instance.CaughtUp), "the IM session did not catch up: " + Describe());
+        for (int i = 0; i < 40 && Ui.Find("MessageNotice") is not null; i++) Host.RunFor(0.5f);
+    }
 }
 
 /// <summary>Stands in for a widget a later screen provides, when it is not built yet: records what the hall binds.</summary>

@@ -6,8 +6,14 @@ namespace Glint.App.Tests.Support;
 /// </summary>
 public static class TestModules
 {
-    /// <summary>Runs the app's modules followed by <paramref name="extra"/>.</summary>
-    public static void Add(params IAppModule[] extra) => AppModuleHost.Install(AppModules.All.Concat(extra).ToArray());
+    /// <summary>Runs the app's modules followed by <paramref name="extra"/>. A stand-in takes the place of the whole
+    /// subsystem whose contract it offers (the message store stand-in replaces the messaging modules).</summary>
+    public static void Add(params IAppModule[] extra)
+    {
+        var contracts = extra.SelectMany(e => e.GetType().GetInterfaces()).Where(i => i != typeof(IAppModule)).ToHashSet();
+        var replaced = AppModules.All.Where(m => contracts.Any(c => c.IsInstanceOfType(m))).Select(m => m.GetType().Namespace).ToHashSet();
+        AppModuleHost.Install(AppModules.All.Where(m => !replaced.Contains(m.GetType().Namespace)).Concat(extra).ToArray());
+    }
 
     /// <summary>The app's own modules only.</summary>
     public static void Reset() => AppModules.Install();

@@ -69,12 +69,21 @@ public sealed class ViewStackManager
         }
     }
 
-    public void PopView(GameObject? obj)
+    /// <summary>Closes a screen with its transition. A close during the transition is ignored, unless
+    /// <paramref name="force"/>: then the screen goes at once (the dispatcher's closes must take effect).</summary>
+    public void PopView(GameObject? obj, bool force = false)
     {
         if (obj is null) return;
         int index = views.LastIndexOf(obj);
         if (index < 0) return;
         var transition = obj.IsDestroyed ? null : obj.GetComponent<CustomTransition>();
+        if (transition is not null && force && transition.playing)
+        {
+            views.RemoveAt(index);
+            Below(index)?.OnClosedPassivity(transition.type);
+            EngineObject.Destroy(obj);
+            return;
+        }
         if (transition is null)
         {
             views.RemoveAt(index);
@@ -93,14 +102,14 @@ public sealed class ViewStackManager
     }
 
     /// <summary>Closes the lowest screen whose name starts with <paramref name="name"/> and every screen above it, top first.</summary>
-    public void PopViews(string name)
+    public void PopViews(string name, bool force = false)
     {
         Prune();
         int lowest = views.FindIndex(v => v.name.StartsWith(name, StringComparison.Ordinal));
         if (lowest < 0) return;
         for (int i = views.Count - 1; i >= lowest; i--)
         {
-            if (i < views.Count) PopView(views[i]);
+            if (i < views.Count) PopView(views[i], force);
         }
     }
 

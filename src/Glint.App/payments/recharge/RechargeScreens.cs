@@ -143,7 +143,7 @@ internal abstract class OfferScreen : GlobalObserver
 }
 
 /// <summary>"Widget/RechargeRecommend": one product the server recommends.</summary>
-internal sealed class RechargeRecommend : OfferScreen
+internal sealed class RechargeRecommend : OfferScreen, IRechargeRecommend
 {
     public const string Path = "Widget/RechargeRecommend";
 

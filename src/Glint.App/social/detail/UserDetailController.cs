@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glint.Engine;
 using Glint.App.Core;
+using Glint.App.Social.Hall;
 using Glint.App.Net;
 using Glint.App.Session;
 using Glint.App.Social.Profile;
@@ -24,19 +25,13 @@ public interface IKnowledgeTypeEntry
 /// "View/User_DetailView": loads one person's detail, follows and unfollows them, and opens chat, call, games,
 /// the picture viewer and the report dialog for them.
 /// </summary>
-internal sealed class UserDetailController : Behaviour
+internal sealed class UserDetailController : Behaviour, IUserDetail
 {
     public const string Path = "View/User_DetailView";
     public const string ZoomPath = "Widget/ZoomImagePanel";
     public const string ReportPath = "Widget/ReportContentView";
     public const string GamesPath = "View/KnowledgeTypeView";
     public const float LoadingLimit = 5f;
-
-    /// <summary>
-    /// Opens the chat with a person from their detail record; the messaging layer sets it once its client
-    /// exists, and leaves it null (so the chat button does nothing) until the client is initialised.
-    /// </summary>
-    public static Action<JsonDictionary>? ChatOpener { get; set; }
 
     public UserDetailModel? model;
     public UserDetailView? view;
@@ -98,7 +93,7 @@ internal sealed class UserDetailController : Behaviour
     public void Chat()
     {
         if (model is null || !model.data.IsContain("id")) return;
-        if (ChatOpener is { } open) open(model.data);
+        if (HallLinks.ChatOpener is { } open) open(model.data);
         else Debug.LogWarning("chat is not part of this version; the chat screen was not opened");
     }
 

@@ -79,4 +79,7 @@ public static class HallLinks
     public static IHallConversations? Conversations => AppModuleHost.Find<IHallConversations>();
 
     public static HallCallState CallState => Calls?.State ?? HallCallState.Idel;
+
+    /// <summary>Opens the chat with the person of a record (the detail's and the cards' Chat); set by the messaging module.</summary>
+    public static Action<JsonDictionary>? ChatOpener { get; set; }
 }

@@ -13,7 +13,7 @@ namespace Glint.App.Social.Profile;
 /// "Widget/ReportContentView": report or block a person. Either way the person is blocked on the server and
 /// joins the black list; the chosen reason is not sent. Person 0 (a recorded host) needs no request.
 /// </summary>
-internal sealed class ReportContentView : Behaviour
+internal sealed class ReportContentView : Behaviour, IReportContent
 {
     public const string Path = "Widget/ReportContentView";
 
