@@ -70,11 +70,16 @@ public sealed class ChatTests(ITestOutputHelper output)
         await bob.WaitOneAsync("NewHallView", timeoutSeconds: 30);
         // The second hall entry may ask for a rating first.
         var (review, _) = await bob.TryWaitAsync("ReviewView", timeoutSeconds: 4);
-        if (review != null)
+        for (var tries = 0; review != null && tries < 3; tries++)
         {
-            await bob.TapAsync((await bob.FindAsync("BtnClose")).First(p => p.Contains("ReviewView", StringComparison.Ordinal)));
-            await bob.WaitGoneAsync("ReviewView", timeoutSeconds: 5);
+            // Tapped once it has slid in; a tap during its entrance can miss.
+            var close = (await bob.FindAsync("BtnClose")).First(p => p.Contains("ReviewView", StringComparison.Ordinal));
+            await bob.WaitSettledAsync(close);
+            await bob.TapAsync(close);
+            await Task.Delay(500);
+            if ((await bob.FindAsync("ReviewView")).Count == 0) review = null;
         }
+        await bob.WaitGoneAsync("ReviewView", timeoutSeconds: 5);
         await bob.TapNamedAsync("btnMessageNormal");
         await bob.TapAsync(await RowAsync(bob, "DemoUser"));
         await bob.WaitAsync("Message", text: "Talk soon", timeoutSeconds: 15);

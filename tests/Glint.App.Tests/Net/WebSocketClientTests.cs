@@ -178,12 +178,22 @@ public class WebSocketClientTests
         var report = ws.StateSwitchCB;
         ws.StateSwitchCB = state => { tries.Add(Glint.Engine.Time.timeAsDouble); report?.Invoke(state); };
         ws.Connect();
-        h.Idle(30f);
-        tries = tries.ToList();
+        // The first try pays for setting up the socket stack in real time; the clock starts at its refusal.
+        Assert.True(h.RunUntil(() => tries.Count > 0, 0.001f));
+        var end = Glint.Engine.Time.timeAsDouble + 30;
+        while (Glint.Engine.Time.timeAsDouble < end)
+        {
+            // A refusal takes real time whatever the virtual clock says: each attempt ends before the clock moves on,
+            // so a loaded machine does not squeeze the waits between tries.
+            h.RunUntil(() => ws.client is not { State: System.Net.WebSockets.WebSocketState.Connecting }, 0.001f);
+            h.Host.RunFor(1 / 60f);
+        }
+        // A copy: the close below reports once more through the same callback.
+        var seen = tries.ToArray();
         ws.Close();
         // 0.1 s doubling to 10 s, each with jitter: about eight tries in 30 s rather than one a frame (1800).
-        Assert.InRange(tries.Count, 5, 14);
-        var gaps = tries.Zip(tries.Skip(1), (a, b) => b - a).ToList();
+        Assert.InRange(seen.Length, 5, 14);
+        var gaps = seen.Zip(seen.Skip(1), (a, b) => b - a).ToList();
         Assert.True(gaps[^1] > 2.0, $"gaps {string.Join(", ", gaps.Select(g => g.ToString("0.00")))}");
         Assert.All(gaps, g => Assert.True(g <= WebSocketClient.LongestRetry + 0.5, $"gap {g}"));
     }
