@@ -78,6 +78,9 @@ public sealed class PaidCallTests(ITestOutputHelper output)
         await user.WaitAsync("btnAccept", timeoutSeconds: 10);
         await anchorApi.SendAsync(HttpMethod.Post, "call/hangup", new { call_id = missed.GetProperty("call_id").GetInt64() });
         await user.WaitGoneAsync("InviteGameView", timeoutSeconds: 10);
+        // The greeting banner of a new contact slides over the hall's top bar for a moment: wait until it has gone.
+        await Task.Delay(500);
+        await user.WaitGoneAsync("MessageNotice", timeoutSeconds: 15);
         await user.TapNamedAsync("BtnShowMissedCall");
         await user.WaitAsync("objNotReceived", timeoutSeconds: 10);
         await Task.Delay(800);
@@ -99,11 +102,12 @@ public sealed class PaidCallTests(ITestOutputHelper output)
         await user.ScreenshotAsync(Path.Combine(shots, "call-ringing.png"));
 
         // Answer: both sides open the call and each shows the other's picture large or small.
+        var answered = System.Diagnostics.Stopwatch.StartNew();
         await user.TapNamedAsync("btnAccept");
         await user.WaitOneAsync("LiveView", timeoutSeconds: 10);
         await anchor.WaitOneAsync("LiveView", timeoutSeconds: 10);
-        await user.WaitGoneAsync("Waiting", timeoutSeconds: 15);
-        await anchor.WaitGoneAsync("Waiting", timeoutSeconds: 15);
+        await Task.WhenAll(user.WaitGoneAsync("Waiting", timeoutSeconds: 15), anchor.WaitGoneAsync("Waiting", timeoutSeconds: 15));
+        output.WriteLine($"answer to both remote pictures: {answered.ElapsedMilliseconds} ms");
         await Task.Delay(1500);
         await user.ScreenshotAsync(Path.Combine(shots, "call-user.png"));
         await anchor.ScreenshotAsync(Path.Combine(shots, "call-anchor.png"));

@@ -86,6 +86,20 @@ public sealed class ViewStackTests : IDisposable
     }
 
     [Fact]
+    public void A_forced_close_during_the_opening_slide_takes_effect_at_once()
+    {
+        Stack.PushView("StackTest/NewHallView");
+        var top = Stack.PushView("StackTest/InviteGameView");
+        Assert.True(top.GetComponent<CustomTransition>()!.playing);
+
+        // The dispatcher's close of a ringing screen must not be lost, or its countdown hangs up the call later.
+        Stack.PopViews("InviteGameView", force: true);
+        _host.RunFor(0.05f);
+        Assert.True(top.IsDestroyed);
+        Assert.Equal(new[] { "NewHallView" }, Names());
+    }
+
+    [Fact]
     public void Slide_left_moves_in_from_one_width_right_and_nudges_the_screen_below()
     {
         var below = Stack.PushView("StackTest/InviteGameView");
