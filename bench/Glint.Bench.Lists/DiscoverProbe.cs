@@ -8,7 +8,7 @@ using Glint.Server;
 
 namespace Glint.Bench.Lists;
 
-internal sealed record DiscoverOptions(int Cards, float Seconds, float Warmup, float Speed, int CoastFrames, float From, bool Headless, string? Shot);
+internal sealed record DiscoverOptions(int Cards, float Seconds, float Warmup, float Speed, int CoastFrames, float From, bool Headless, string? Shot, int CacheMb);
 
 /// <summary>
 /// The real discover screen with thousands of hosts, scrolled by a finger. The backend starts in-process with
@@ -25,6 +25,8 @@ internal static class DiscoverProbe
 
     public static int Run(DiscoverOptions o)
     {
+        // As the desktop program starts: the modules (and their templates) before anything is built.
+        AppModules.Install();
         Glint.Engine.Debug.MinimumLevel = LogLevel.Warning;
         var root = Path.Combine(Path.GetTempPath(), "glint-bench-discover-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "app");
@@ -70,6 +72,8 @@ internal static class DiscoverProbe
         ClipGenerator.WelcomeClip(Path.Combine(dataDir, "cache"));
         // A device that already allowed these: no permission prompt covers the page.
         PermissionStore.PreGrant("camera,microphone,notifications");
+        // Another size for the picture cache (the PictureCacheMB setting); 0 keeps the app's default.
+        if (o.CacheMb > 0) AssetLoader.SpriteCache.CapacityBytes = (long)o.CacheMb << 20;
         var app = new StartedDiscover(host, server.BaseUrl);
         if (app.Start() is { } failure)
         {
@@ -163,6 +167,9 @@ internal static class DiscoverProbe
                 lock (AssetLoader.SpriteCache) (sprites0, disposed0) = (AssetLoader.SpriteCache.Count, AssetLoader.SpriteCache.DisposedCount);
                 (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 memBefore = GC.GetTotalMemory(false);
+                r.WorkingSetBefore = Environment.WorkingSet;
+                r.PagesBefore = host.AtlasPages;
+                r.CommittedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
                 r.ElementsBefore = list.ElementCount;
                 r.Sweeps = -finger.Sweeps;
                 r.Start = content.anchoredPosition.y;
@@ -205,6 +212,7 @@ internal static class DiscoverProbe
         r.Rasters = TextLayoutEngine.RastersBuilt - rasters0;
         r.Uploads = host.TextureUploads - uploads0;
         r.Resident = host.ResidentTextures;
+        r.Pages = host.AtlasPages;
         r.Decodes = AssetLoader.DecodeCount - decodes0;
         r.Resamples = AssetLoader.ResampleCount - resamples0;
         lock (AssetLoader.SpriteCache)
@@ -216,6 +224,9 @@ internal static class DiscoverProbe
         r.Gcs = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         r.HeapGrowth = GC.GetTotalMemory(false) - memBefore;
         r.WorkingSet = Environment.WorkingSet;
+        // What stays once the garbage is gone: the scroll's lasting cost, apart from the collector's timing.
+        r.Committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        r.HeapKept = GC.GetTotalMemory(true) - memBefore;
         r.Summarise();
         return r;
     }
@@ -230,8 +241,8 @@ internal sealed class ScrollResult(int frames)
     public readonly bool[] CoverFrame = new bool[frames];
     public double Travel;
     public float Start, End;
-    public int Cell, Columns, Elements, ElementsBefore, Sweeps, Uploads, Resident, Decodes, Resamples, SpritesAdded;
-    public long BindsTotal, Rasters, HeapGrowth, WorkingSet;
+    public int Pages, PagesBefore, Cell, Columns, Elements, ElementsBefore, Sweeps, Uploads, Resident, Decodes, Resamples, SpritesAdded;
+    public long BindsTotal, Rasters, HeapGrowth, HeapKept, WorkingSet, WorkingSetBefore, Committed, CommittedBefore;
     public string Cache = "";
     public (int g0, int g1, int g2) Gcs;
     public double CpuP50, CpuP99, CpuMax, WallP50, WallP99, WallMax, CoverP50, CoverP99, PlainP99, PlainMax;
@@ -274,7 +285,11 @@ internal sealed class ScrollResult(int frames)
         Console.WriteLine($"  binds={BindsTotal} ({BindsTotal / (double)frames:F2}/frame, max {MaxBinds}) expected~{expected:F0} from the distance; " +
                           $"elements made={Elements} (before the scroll {ElementsBefore})");
         Console.WriteLine($"  covers decoded={Decodes} resampled={Resamples} (on the pool) sprites cached {SpritesAdded:+0;-0}, cache {Cache}; text rasterisations={Rasters}; " +
-                          $"texture uploads={Uploads} resident={Resident}; heap +{HeapGrowth / 1048576.0:F0}MiB, working set {WorkingSet / 1048576.0:F0}MiB");
+                          $"texture uploads={Uploads} resident={Resident}, atlas pages {PagesBefore} -> {Pages}");
+        Console.WriteLine($"  memory: working set {WorkingSetBefore / 1048576.0:F0} -> {WorkingSet / 1048576.0:F0}MiB ({(WorkingSet - WorkingSetBefore) / 1048576.0:+0;-0}MiB); " +
+                          $"managed heap {HeapGrowth / 1048576.0:+0;-0}MiB, {HeapKept / 1048576.0:+0;-0}MiB after a full collection; " +
+                          $"committed by the collector {CommittedBefore / 1048576.0:F0} -> {Committed / 1048576.0:F0}MiB, the rest (native: decoders, GL, allocator) " +
+                          $"{(WorkingSetBefore - CommittedBefore) / 1048576.0:F0} -> {(WorkingSet - Committed) / 1048576.0:F0}MiB");
         if (!headless)
             Console.WriteLine($"  target: p99 frame under {DiscoverProbe.TargetP99Ms:F0} ms in the window: {(CpuP99 < DiscoverProbe.TargetP99Ms ? "met" : "NOT met")} (cpu p99 {CpuP99:F2} ms)");
     }

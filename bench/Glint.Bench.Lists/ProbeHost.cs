@@ -20,6 +20,9 @@ internal interface IProbeHost : IDisposable
     int TextureUploads { get; }
     int ResidentTextures { get; }
 
+    /// <summary>Atlas pages the renderer holds (2048 × 2048 each; 0 without a renderer).</summary>
+    int AtlasPages { get; }
+
     byte[]? CapturePng();
 }
 
@@ -50,6 +53,7 @@ internal sealed class WindowProbeHost : IProbeHost
     public void Step(float dt) => _host.Step();
     public int TextureUploads => _host.Renderer.TextureUploads;
     public int ResidentTextures => _host.Renderer.ResidentTextures;
+    public int AtlasPages => _host.Renderer.AtlasPages;
     public byte[]? CapturePng() => _host.CapturePng();
     public void Dispose() => _host.Dispose();
 }
@@ -63,6 +67,7 @@ internal sealed class HeadlessProbeHost(string profile, string dataDir) : IProbe
     public void Step(float dt) => _host.Step(dt);
     public int TextureUploads => 0;
     public int ResidentTextures => 0;
+    public int AtlasPages => 0;
     public byte[]? CapturePng() => null;
     public void Dispose() => _host.Dispose();
 }

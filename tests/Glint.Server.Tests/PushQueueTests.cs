@@ -107,3 +107,25 @@ public sealed class PushQueueTests
         Assert.True(hub.IsConnected(a.UserId));
     }
 }
+
+public sealed class ServerStopTests
+{
+    [Fact]
+    public async Task A_stopping_server_ends_open_push_and_im_sockets_instead_of_waiting_for_them()
+    {
+        var server = new TestServer();
+        await server.InitializeAsync();
+        var a = await server.GuestAsync();
+        await using var push = await PushSocket.OpenAsync(server.Server.BaseUrl);
+        using var im = new ClientWebSocket();
+        im.Options.SetRequestHeader("Authorization", "Bearer " + a.Token);
+        var imUri = new Uri(server.Server.BaseUrl.Replace("http://", "ws://") + "/im?client_id=" + a.UserId);
+        await im.ConnectAsync(imUri, CancellationToken.None);
+        Assert.Equal(WebSocketState.Open, im.State);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await server.DisposeAsync();
+        // Waiting for the clients would take the host's whole shutdown time (30 s).
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"stop took {clock.Elapsed}");
+    }
+}

@@ -123,7 +123,7 @@ public static partial class AppConfig
         public const string LeanCloudKey = "BG6SFsAkef3L9HWa8jRmY0yh";
         public const string OfficialEmail = "support@glint.app";
         public const string StorePage = "";
-        public const string PictureCacheMB = "64";
+        public const string PictureCacheMB = "32";
         public const string BookStore = "";
     }
 

@@ -20,20 +20,50 @@ public enum TextureWrapMode
 /// A picture kept on the CPU as straight (not premultiplied) RGBA32, rows top to bottom: pixel (0, 0) is the
 /// top-left corner. A renderer uploads it and re-uploads whenever <see cref="Version"/> changes.
 /// </summary>
+/// <summary>What <see cref="Texture2D.WithDecodedPixels{T}"/> hands over: straight RGBA, rows from the top.</summary>
+public delegate T DecodedPixels<T>(ReadOnlySpan<byte> rgba, int width, int height);
+
 public sealed class Texture2D : IDisposable
 {
     private static int _nextId;
 
     private byte[] _pixels;
+    private bool _pooled;
 
-    public Texture2D(int width, int height)
+    // Pixel arrays of disposed pooled textures, by length, for the next pooled texture of that size: pictures
+    // that come and go at one size (list covers) reuse their memory instead of leaving large arrays behind.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, System.Collections.Concurrent.ConcurrentBag<byte[]>> Spare = new();
+    private static long _spareBytes;
+
+    /// <summary>Bytes the spare pixel arrays of pooled textures may hold.</summary>
+    public const long MaxSpareBytes = 16L << 20;
+
+    public Texture2D(int width, int height) : this(width, height, null) { }
+
+    private Texture2D(int width, int height, byte[]? pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
         width_ = width;
         height_ = height;
-        _pixels = new byte[checked(width * height * 4)];
+        _pixels = pixels ?? new byte[checked(width * height * 4)];
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    /// <summary>
+    /// A texture whose pixel array goes back for reuse when it is disposed, for pictures the caller fills
+    /// whole: its pixels start undefined (a reused array holds an earlier picture).
+    /// </summary>
+    public static Texture2D Pooled(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
+        int length = checked(width * height * 4);
+        byte[]? pixels = null;
+        if (Spare.TryGetValue(length, out var bag) && bag.TryTake(out pixels)) Interlocked.Add(ref _spareBytes, -length);
+        return new Texture2D(width, height, pixels) { _pooled = true };
+    }
+
+    /// <summary>Bytes held now in spare pixel arrays.</summary>
+    public static long SpareBytes => Interlocked.Read(ref _spareBytes);
 
     private int width_;
     private int height_;
@@ -172,6 +202,27 @@ public sealed class Texture2D : IDisposable
         var tex = FromSKBitmap(bitmap);
         tex.name = name;
         return tex;
+    }
+
+    /// <summary>
+    /// Decodes a picture into a pooled buffer and hands its straight RGBA rows (top row first) to
+    /// <paramref name="use"/>; the buffer goes back to the pool afterwards. For a picture read once, to be cut
+    /// to another size: its full-size pixels never become garbage on the large object heap. Returns default
+    /// when the bytes are not a picture.
+    /// </summary>
+    public static T? WithDecodedPixels<T>(ReadOnlySpan<byte> data, DecodedPixels<T> use)
+    {
+        if (data.IsEmpty) return default;
+        using var bitmap = Decode(data);
+        if (bitmap == null) return default;
+        int length = checked(bitmap.Width * bitmap.Height * 4);
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            CopyFrom(bitmap, rented);
+            return use(rented.AsSpan(0, length), bitmap.Width, bitmap.Height);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
     }
 
     /// <summary>Loads a picture file; null when it is missing or not a picture.</summary>
@@ -334,6 +385,12 @@ public sealed class Texture2D : IDisposable
         IsDisposed = true;
         Disposed?.Invoke(this);
         Disposed = null;
+        if (!_pooled) return;
+        // Nothing reads a disposed texture's pixels any more: an empty array makes a late reader fail, not show another picture.
+        var pixels = _pixels;
+        _pixels = Array.Empty<byte>();
+        if (Interlocked.Add(ref _spareBytes, pixels.Length) > MaxSpareBytes) Interlocked.Add(ref _spareBytes, -pixels.Length);
+        else Spare.GetOrAdd(pixels.Length, _ => new()).Add(pixels);
     }
 
     public override string ToString() => $"Texture2D '{name}' {width_}x{height_}";

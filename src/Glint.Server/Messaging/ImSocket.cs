@@ -65,7 +65,10 @@ public static class ImSocket
         Task? sender = null;
         try
         {
-            sender = await ReceiveLoopAsync(session, im, log, http.RequestAborted);
+            // A stopping server ends its sessions instead of waiting out the shutdown time for clients to leave.
+            var life = http.RequestServices.GetRequiredService<IHostApplicationLifetime>();
+            using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, life.ApplicationStopping);
+            sender = await ReceiveLoopAsync(session, im, log, ends.Token);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {

@@ -9,11 +9,13 @@ public static class PushEndpoints
     public static void Map(IEndpointRouteBuilder app, RouteGroupBuilder api)
     {
         // The push channel sits at the root because the client's push URL has no path.
-        app.MapGet("/", async (HttpContext http, PushHub hub) =>
+        app.MapGet("/", async (HttpContext http, PushHub hub, IHostApplicationLifetime life) =>
         {
             if (!http.WebSockets.IsWebSocketRequest) return Reply.Ok(new ServiceReply("glint"));
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await hub.RunAsync(socket, http.ClientAddress(), http.RequestAborted);
+            // A stopping server ends its sockets instead of waiting out the shutdown time for clients to leave.
+            using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, life.ApplicationStopping);
+            await hub.RunAsync(socket, http.ClientAddress(), ends.Token);
             return Results.Empty;
         });
 

@@ -127,4 +127,26 @@ public class TextureTests
         Assert.True(Math.Abs(e.r - a.r) <= tolerance && Math.Abs(e.g - a.g) <= tolerance && Math.Abs(e.b - a.b) <= tolerance,
             $"expected {e} got {a} (±{tolerance})");
     }
+
+    [Fact]
+    public void DecodedPixelsMatchTheTextureDecodeAndPooledPixelsServeTheNextPictureOfTheirSize()
+    {
+        var bytes = Sample().EncodeToPNG();
+        var decoded = Texture2D.FromBytes(bytes)!;
+        Assert.True(Texture2D.WithDecodedPixels(bytes, (rgba, w, h) => (w, h) == (16, 8) && rgba.SequenceEqual(decoded.RawRgba)));
+        Assert.False(Texture2D.WithDecodedPixels(new byte[] { 1, 2, 3 }, (_, _, _) => true));
+
+        // An odd size no other test uses: the spare array found is the one given back.
+        var first = Texture2D.Pooled(37, 3);
+        first.GetRawTextureData().Fill(7);
+        first.Dispose();
+        Assert.True(first.RawRgba.IsEmpty, "a disposed pooled texture still reads pixels that now serve another picture");
+        var next = Texture2D.Pooled(37, 3);
+        Assert.Equal(37 * 3 * 4, next.RawRgba.Length);
+        Assert.Equal(7, next.RawRgba[0]);
+        // A plain texture's pixels are its own: disposing it gives nothing back.
+        var plain = new Texture2D(37, 3);
+        plain.Dispose();
+        Assert.Equal(0, Texture2D.Pooled(37, 3).RawRgba[0]);
+    }
 }

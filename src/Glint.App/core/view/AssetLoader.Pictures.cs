@@ -202,14 +202,14 @@ public static partial class AssetLoader
         }
         Decoding?.Invoke(job.Key);
         Interlocked.Increment(ref _decodeCount);
-        var tex = Texture2D.FromBytes(bytes, Path.GetFileNameWithoutExtension(path));
-        if (tex is null)
-        {
-            problem = "not a picture";
-            return null;
-        }
-        if (job.Width > 0) return Cut(tex, job.Width, job.Height, job.Key);
-        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+        // Cut to a control: the full-size pixels are read once from a pooled buffer and only the cut is kept.
+        var sprite = job.Width > 0
+            ? Texture2D.WithDecodedPixels(bytes, (rgba, w, h) => Cut(rgba, w, h, job.Width, job.Height, job.Key))
+            : Texture2D.FromBytes(bytes, Path.GetFileNameWithoutExtension(path)) is { } tex
+                ? Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f))
+                : null;
+        if (sprite is null) problem = "not a picture";
+        return sprite;
     }
 
     // On the frame loop again.
@@ -300,9 +300,10 @@ public static partial class AssetLoader
         return sprite;
     }
 
-    private static Sprite Cut(Texture2D src, int W, int H, string key)
+    private static Sprite Cut(Texture2D src, int W, int H, string key) => Cut(src.RawRgba, src.width, src.height, W, H, key);
+
+    private static Sprite Cut(ReadOnlySpan<byte> from, int w, int h, int W, int H, string key)
     {
-        int w = src.width, h = src.height;
         float s;
         int ox, oy;
         if ((float)w / W < (float)h / H)
@@ -317,8 +318,9 @@ public static partial class AssetLoader
             oy = 0;
             ox = (int)(w - s * W) / 2;
         }
-        var dst = new Texture2D(W, H) { name = key };
-        var from = src.RawRgba;
+        // Every pixel is written below; the cache disposes it when it leaves, and its array serves the next picture.
+        var dst = Texture2D.Pooled(W, H);
+        dst.name = key;
         var to = dst.GetRawTextureData();
         // Offsets and rows count from the bottom; the texture's rows are stored from the top.
         for (int y = 0; y < H; y++)

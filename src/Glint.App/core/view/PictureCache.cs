@@ -14,7 +14,7 @@ namespace Glint.App.Core;
 /// </summary>
 public sealed class PictureCache
 {
-    public const long DefaultCapacityBytes = 64L << 20;
+    public const long DefaultCapacityBytes = 32L << 20;
 
     private sealed class Entry(string key, Sprite sprite)
     {
