@@ -78,7 +78,7 @@ public class ChannelTests
         Assert.True(rig.RunUntil(() => a.Said("user offline 2 Dropped"), 6), a.ToString());
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
         Assert.True(rig.RunUntil(() => b.Said("error " + RtcCodes.ConnectionLost)), b.ToString());
-        Assert.Contains("left room-2 2 Dropped", events.Lines);
+        lock (events.Lines) Assert.Contains("left room-2 2 Dropped", events.Lines);
 
         // a member that sends a little and then goes quiet: flowing, paused, then dropped
         using var quiet = await RawMember.JoinAsync(rig, "room-2", 3);
