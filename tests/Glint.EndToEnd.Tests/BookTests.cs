@@ -65,15 +65,27 @@ public sealed class BookTests(ITestOutputHelper output)
         // Both go on to chapter 3; chapter 4 is behind the lock for both.
         foreach (var app in new[] { reader, other })
         {
-            for (var c = 2; c <= 4; c++)
+            for (var c = 2; c <= 3; c++)
             {
                 // The loading cover stays a moment after each chapter arrives, and takes the taps meanwhile.
                 await app.WaitGoneAsync("LoadingView", timeoutSeconds: 10);
                 await app.TapNamedAsync("btnSwitch");
                 await app.TapNamedAsync("btnNextChapter");
-                if (c < 4) await app.WaitAsync("Title", component: "Text", text: chapters[app][c - 1], timeoutSeconds: 15);
+                await app.WaitAsync("Title", component: "Text", text: chapters[app][c - 1], timeoutSeconds: 15);
             }
-            await app.WaitOneAsync("BookUnLockPanel", timeoutSeconds: 10);
+            // The menu of the last page may still be sliding when the next tap comes; a tap it swallowed is made again.
+            for (var attempt = 1; ; attempt++)
+            {
+                await app.WaitGoneAsync("LoadingView", timeoutSeconds: 10);
+                if ((await app.FindAsync("btnNextChapter")).Count == 0) await app.TapNamedAsync("btnSwitch");
+                await Task.Delay(400);
+                await app.TapNamedAsync("btnNextChapter");
+                try { await app.WaitOneAsync("BookUnLockPanel", timeoutSeconds: 8); break; }
+                catch (EndToEndException) when (attempt < 3)
+                {
+                    if ((await app.FindAsync("BookUnLockPanel")).Count > 0) break;
+                }
+            }
             await app.WaitAsync("unlockChapter", text: "Unlock 4 chapter", timeoutSeconds: 5);
         }
         await Task.Delay(300);
